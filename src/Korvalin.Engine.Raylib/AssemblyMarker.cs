@@ -1,0 +1,3 @@
+namespace Korvalin.Engine.Raylib;
+
+internal static class AssemblyMarker;

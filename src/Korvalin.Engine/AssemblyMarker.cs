@@ -1,0 +1,3 @@
+namespace Korvalin.Engine;
+
+internal static class AssemblyMarker;

@@ -1,0 +1,3 @@
+namespace Korvalin.Game;
+
+internal static class AssemblyMarker;

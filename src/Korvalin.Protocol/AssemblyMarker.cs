@@ -1,0 +1,3 @@
+namespace Korvalin.Protocol;
+
+internal static class AssemblyMarker;

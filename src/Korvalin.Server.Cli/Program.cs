@@ -1,0 +1,6 @@
+namespace Korvalin.Server.Cli;
+
+public static class Program
+{
+    public static int Main() => 0;
+}

@@ -1,0 +1,3 @@
+namespace Korvalin.Server;
+
+internal static class AssemblyMarker;

@@ -1,0 +1,6 @@
+namespace Korvalin.ContentGen;
+
+public static class Program
+{
+    public static int Main() => 0;
+}
