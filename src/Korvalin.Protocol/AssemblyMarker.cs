@@ -1,3 +1,0 @@
-namespace Korvalin.Protocol;
-
-internal static class AssemblyMarker;

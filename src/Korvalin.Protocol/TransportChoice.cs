@@ -1,0 +1,4 @@
+namespace Korvalin.Protocol;
+
+/// <summary>Delivery and channel for one outgoing message.</summary>
+public readonly record struct TransportChoice(TransportKind Kind, byte Channel);
