@@ -1,3 +1,0 @@
-namespace Korvalin.Engine;
-
-internal static class AssemblyMarker;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Korvalin.Engine.Content;
+
+/// <summary>How a sprite image is cut: pivot, scale and nine-slice borders.</summary>
+public sealed record SpriteSettings(Vector2 Pivot, float PixelsPerUnit, Vector4 Border)
+{
+    public static SpriteSettings Default { get; } = new(new Vector2(0.5f, 0.5f), 64, Vector4.Zero);
+
+    /// <summary>
+    /// Reads the sidecar: an object keyed by resource path, each value optionally with "ppu",
+    /// "pivot": [x, y] and "border": [left, bottom, right, top]; or with the same under a "sprites" member.
+    /// </summary>
+    internal static void ReadSidecar(string json, Dictionary<string, SpriteSettings> into)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("sprite settings must be an object");
+        var defaultPpu = root.TryGetProperty("ppu", out var dp) && dp.ValueKind == JsonValueKind.Number ? dp.GetSingle() : 64f;
+        if (root.TryGetProperty("sprites", out var sprites)) root = sprites;
+        if (root.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in root.EnumerateArray())
+                if (item.TryGetProperty("path", out var p) && p.GetString() is { } path)
+                    into[Normalise(path)] = Read(item, defaultPpu);
+            return;
+        }
+        foreach (var prop in root.EnumerateObject())
+            if (prop.Value.ValueKind == JsonValueKind.Object)
+                into[Normalise(prop.Name)] = Read(prop.Value, defaultPpu);
+    }
+
+    private static string Normalise(string path)
+    {
+        path = path.Replace('\\', '/');
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) path = path[..^4];
+        return path.StartsWith("Sprites/", StringComparison.Ordinal) ? path : "Sprites/" + path;
+    }
+
+    private static SpriteSettings Read(JsonElement e, float defaultPpu)
+    {
+        var ppu = e.TryGetProperty("ppu", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle() : defaultPpu;
+        var pivot = ReadVector2(e, "pivot") ?? new Vector2(0.5f, 0.5f);
+        var border = Vector4.Zero;
+        if (e.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
+            border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+        return new SpriteSettings(pivot, ppu, border);
+    }
+
+    private static Vector2? ReadVector2(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2) return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("x", out var x) && v.TryGetProperty("y", out var y)) return new Vector2(x.GetSingle(), y.GetSingle());
+        return null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Korvalin.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,6 @@
+namespace Korvalin.Engine.Inputs;
+
+public enum GamepadAxis
+{
+    LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
+}

@@ -1,0 +1,8 @@
+namespace Korvalin.Engine.Inputs;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

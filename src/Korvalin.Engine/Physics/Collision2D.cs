@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Korvalin.Engine.Physics;
+
+/// <summary>What a collision notice tells the behaviours of one side.</summary>
+public sealed class Collision2D
+{
+    /// <summary>This side's collider.</summary>
+    public required Collider2D OtherCollider { get; init; }
+
+    /// <summary>The collider that was hit.</summary>
+    public required Collider2D Collider { get; init; }
+
+    /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
+    public Vector2 RelativeVelocity { get; init; }
+
+    /// <summary>Total normal impulse of the contact's first solving step.</summary>
+    public float NormalImpulse { get; init; }
+
+    public Vector2 ContactPoint { get; init; }
+
+    public Vector2 Normal { get; init; }
+}

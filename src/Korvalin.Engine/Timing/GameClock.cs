@@ -1,0 +1,70 @@
+namespace Korvalin.Engine.Timing;
+
+/// <summary>
+/// The host's clock. Frames advance by real time (capped), scaled by <see cref="TimeScale"/>;
+/// fixed steps of <see cref="FixedDeltaTime"/> are taken from an accumulator of scaled time.
+/// </summary>
+public sealed class GameClock
+{
+    private float _frameDelta;
+    private float _accumulator;
+
+    /// <summary>Longest frame the simulation catches up on; beyond it time is dropped.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public float TimeScale
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Max(0, value) : 1f;
+    } = 1f;
+
+    /// <summary>Scaled frame time; inside a fixed step it is the fixed step length.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime * (TimeScale > 0 ? 1 : 0) : _frameDelta * TimeScale;
+
+    public float UnscaledDeltaTime => _frameDelta;
+
+    /// <summary>Scaled seconds since start (the fixed time inside a fixed step).</summary>
+    public float Time => InFixedStep ? FixedTime : ScaledTime;
+
+    public float ScaledTime { get; private set; }
+
+    public float UnscaledTime { get; private set; }
+
+    public float FixedTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public long FixedStepCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        _frameDelta = Math.Min(realDelta, MaximumDeltaTime);
+        UnscaledTime += _frameDelta;
+        ScaledTime += _frameDelta * TimeScale;
+        _accumulator += _frameDelta * TimeScale;
+    }
+
+    /// <summary>How many fixed steps this frame runs; the rest stays in the accumulator.</summary>
+    internal int TakeFixedSteps()
+    {
+        if (FixedDeltaTime <= 0) return 0;
+        // A small tolerance keeps frames of exactly one step from drifting by rounding.
+        var steps = (int)MathF.Floor((_accumulator + (FixedDeltaTime * 1e-4f)) / FixedDeltaTime);
+        _accumulator -= steps * FixedDeltaTime;
+        if (_accumulator < 0) _accumulator = 0;
+        return steps;
+    }
+
+    internal void EndFixedStep()
+    {
+        FixedStepCount++;
+        FixedTime = FixedStepCount * FixedDeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}
