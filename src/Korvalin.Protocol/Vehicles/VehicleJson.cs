@@ -116,6 +116,19 @@ public static class VehicleJson
     /// <summary>Reads a record from a parsed JSON value.</summary>
     public static VehicleParseResult Read(JsonElement root)
     {
+        try
+        {
+            return ReadRecord(root);
+        }
+        catch (InvalidOperationException)
+        {
+            // The document parser lets escapes such as a lone "\uD800" through; reading them as text fails.
+            return VehicleParseResult.Failed(VehicleParseError.MalformedRecord, "The vehicle JSON holds a text that is not valid Unicode.");
+        }
+    }
+
+    private static VehicleParseResult ReadRecord(JsonElement root)
+    {
         if (root.ValueKind != JsonValueKind.Object)
         {
             return VehicleParseResult.Failed(VehicleParseError.MalformedRecord, "The vehicle record is not a JSON object.");
