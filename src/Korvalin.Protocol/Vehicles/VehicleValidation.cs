@@ -54,8 +54,8 @@ public static class VehicleValidation
                 $"The vehicle has {blocks.Count} blocks; at most {rules.MaxBlocks} are allowed.");
         }
 
-        // The name ends up in log lines; a saved name always passes this.
-        if (!Utils.IsAlphanumericOrSpaces(data.Name, true, SaveNames.MaxLength))
+        // The name ends up in log lines and labels; every name the editor saves under passes this.
+        if (!string.IsNullOrEmpty(data.Name) && !SaveNames.IsSafeFileName(data.Name))
         {
             return VehicleValidationResult.Invalid(VehicleValidationFailure.Malformed, "The vehicle name is not a valid save name.");
         }

@@ -30,6 +30,7 @@ public sealed class VehicleValidationTests
         { "skin not text", VehicleValidationFailure.UnknownSkin },
         { "outside grid", VehicleValidationFailure.OutOfBounds },
         { "name with new line", VehicleValidationFailure.Malformed },
+        { "name with tab", VehicleValidationFailure.Malformed },
     };
 
     [Theory]
@@ -159,7 +160,10 @@ public sealed class VehicleValidationTests
                 blocks[1].Position = new(0, -6);
                 break;
             case "name with new line":
-                data.Name = "Dart\n[SaveLoad] Saved Dart.";
+                data.Name = "Dart\nSaved Dart";
+                break;
+            case "name with tab":
+                data.Name = "Dart\tTwo";
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
