@@ -1,6 +1,39 @@
+using Korvalin.ContentGen.Art;
+
 namespace Korvalin.ContentGen;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: Korvalin.ContentGen <assets folder> [--contact-sheet <png>]");
+            return 2;
+        }
+
+        var assets = Path.GetFullPath(args[0]);
+        var sprites = new SpriteOutput(assets);
+        BlockArt.DrawAll(sprites);
+        DamageArt.DrawAll(sprites);
+        SkinArt.DrawAll(sprites);
+        EffectArt.DrawAll(sprites);
+        BackgroundArt.DrawAll(sprites);
+        UiArt.DrawAll(sprites);
+        PlaceholderArt.Draw(sprites);
+        sprites.WriteSidecar();
+        var sheetIndex = Array.IndexOf(args, "--contact-sheet");
+        if (sheetIndex >= 0 && sheetIndex + 1 < args.Length)
+        {
+            var sheet = args[sheetIndex + 1];
+            ContactSheet.Write(sprites, sheet);
+            foreach (var folder in new[] { "Damage", "Skins", "Effects", "Background", "UI" })
+            {
+                ContactSheet.Write(sprites, Path.ChangeExtension(sheet, null) + "-" + folder + ".png", "Sprites/" + folder + "/", folder == "Skins" ? 12 : 8, folder == "Background" ? 1 : 2);
+            }
+        }
+
+        Console.WriteLine($"Wrote {sprites.Sprites.Count()} sprites to {assets}.");
+        return 0;
+    }
 }

@@ -1,0 +1,8 @@
+namespace Korvalin.ContentGen.Art;
+
+public enum DockState
+{
+    Off,
+    On,
+    Connected,
+}
