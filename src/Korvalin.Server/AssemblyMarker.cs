@@ -1,3 +1,0 @@
-namespace Korvalin.Server;
-
-internal static class AssemblyMarker;

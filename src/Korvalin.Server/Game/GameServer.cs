@@ -1,0 +1,718 @@
+using System.Net;
+using System.Net.Sockets;
+using Korvalin.Protocol;
+using Korvalin.Protocol.Vehicles;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server.Game;
+
+/// <summary>
+/// One room or realm world on its own UDP port. Clients connect with their user name; the server
+/// announces players to each other, relays vehicle, block and asteroid messages with the sender's id
+/// taken from the connection, replays live vehicles and the asteroid belt to newcomers, echoes chat
+/// and closes the room at its owner's request. Every message is checked before anything is applied.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    public const string ClosedByOwnerReason = "Room closed by its owner.";
+
+    private readonly Lock _gate = new();
+    private readonly GameServerOptions _options;
+    private readonly ILogger _logger;
+    private readonly TimeProvider _time;
+    private readonly NetManager _manager;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly Dictionary<string, GameConnection> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<GameConnection> _joined = [];
+    private readonly AsteroidRegistry _asteroids;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private ITimer? _timer;
+    private AsteroidRequest? _asteroidRequest;
+    private ConnectPayload? _accepting;
+    private int _stopping;
+    private bool _closing;
+    private long _closeDeadline;
+    private long _droppedMessages;
+    private long _relayedMessages;
+    private int _playerCount;
+
+    public GameServer(WorldDefinition world, GameServerOptions? options = null, ILogger? logger = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        _options = options ?? new GameServerOptions();
+        _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _time = time ?? TimeProvider.System;
+        _asteroids = new AsteroidRegistry(_options.MaxAsteroids);
+        _manager = new NetManager(_listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = false,
+            ChannelsCount = NetworkSettings.ChannelCount,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            PingInterval = NetworkSettings.HeartbeatIntervalMs,
+            UpdateTime = 1,
+            IPv6Enabled = false,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += OnNetworkReceive;
+        _listener.NetworkErrorEvent += (endPoint, error) => GameServerLog.NetworkError(_logger, error, endPoint, World.Name);
+    }
+
+    public WorldDefinition World { get; }
+
+    public int Port => _manager.LocalPort;
+
+    public int PlayerCount => Volatile.Read(ref _playerCount);
+
+    /// <summary>Messages dropped as malformed, oversized, flooding or not allowed.</summary>
+    public long DroppedMessages => Interlocked.Read(ref _droppedMessages);
+
+    public long RelayedMessages => Interlocked.Read(ref _relayedMessages);
+
+    /// <summary>True once the room has been closed (by its owner or by shutdown); it accepts nobody any more.</summary>
+    public bool IsClosing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _closing;
+            }
+        }
+    }
+
+    /// <summary>Completes when the server has stopped, after a close or a shutdown.</summary>
+    public Task Stopped => _stopped.Task;
+
+    /// <summary>When the last player left, or when the server started if nobody has come yet.</summary>
+    public DateTimeOffset EmptySince { get; private set; }
+
+    public bool Start(IPAddress bindAddress, int port)
+    {
+        ArgumentNullException.ThrowIfNull(bindAddress);
+        if (!_manager.Start(bindAddress, IPAddress.IPv6Any, port))
+        {
+            return false;
+        }
+
+        EmptySince = _time.GetUtcNow();
+        _timer = _time.CreateTimer(_ => Tick(), null, _options.TickInterval, _options.TickInterval);
+        GameServerLog.Listening(_logger, World.Kind, World.Name, bindAddress, Port);
+        return true;
+    }
+
+    /// <summary>Kicks every client with the reason and stops once they are gone (or after the grace time).</summary>
+    public Task CloseAsync(string reason)
+    {
+        lock (_gate)
+        {
+            CloseLocked(reason);
+        }
+
+        return Stopped;
+    }
+
+    /// <summary>Runs the housekeeping once; the timer calls it, tests may too.</summary>
+    public void Tick()
+    {
+        var now = _time.GetTimestamp();
+        var stop = false;
+        lock (_gate)
+        {
+            foreach (var connection in _byName.Values.ToList())
+            {
+                if (connection.DropAt is { } dropAt && now >= dropAt)
+                {
+                    connection.DropAt = null;
+                    connection.Peer.Disconnect(ServerNotices.Reason(connection.KickReason ?? string.Empty));
+                }
+            }
+
+            if (_asteroidRequest is { } request && request.IsOver(now, _time.TimestampFrequency, _options))
+            {
+                EndAsteroidRequest();
+            }
+
+            if (_closing && (_byName.Count == 0 || now >= _closeDeadline))
+            {
+                stop = true;
+            }
+        }
+
+        if (stop)
+        {
+            Stop();
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+    }
+
+    private void Stop()
+    {
+        if (Interlocked.Exchange(ref _stopping, 1) == 1)
+        {
+            return;
+        }
+
+        _timer?.Dispose();
+        if (_manager.IsRunning)
+        {
+            _manager.Stop(sendDisconnectMessages: true);
+            GameServerLog.Stopped(_logger, World.Name);
+        }
+
+        _stopped.TrySetResult();
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        ConnectPayload payload;
+        try
+        {
+            var data = request.Data;
+            if (data.AvailableBytes > 4 * 1024)
+            {
+                throw new MessageFormatException("The connect payload is too long.");
+            }
+
+            payload = ConnectPayload.Read(Message.ReadWithoutId(data.RawData, data.Position, data.AvailableBytes));
+        }
+        catch (MessageFormatException e)
+        {
+            GameServerLog.RefusedMalformed(_logger, request.RemoteEndPoint, World.Name, e.Message);
+            request.Reject(ServerNotices.Reason("Malformed connect payload."));
+            return;
+        }
+
+        lock (_gate)
+        {
+            var refusal = Admit(payload);
+            if (refusal is not null)
+            {
+                GameServerLog.Refused(_logger, payload.UserName, request.RemoteEndPoint, World.Name, refusal);
+                request.Reject(ServerNotices.Reason(refusal));
+                return;
+            }
+
+            // The library may raise the connected event from inside Accept, so the payload waits here for it.
+            _accepting = payload;
+            try
+            {
+                Attach(request.Accept());
+            }
+            finally
+            {
+                _accepting = null;
+            }
+        }
+    }
+
+    private void Attach(NetPeer peer)
+    {
+        if (peer.Tag is not null || _accepting is not { } payload)
+        {
+            return;
+        }
+
+        var isOwner = World.Kind == WorldKind.Room && payload.RoomToken is not null && World.OwnerToken is not null
+            && CryptographicEquals(payload.RoomToken, World.OwnerToken);
+        var connection = new GameConnection(peer, payload.UserName, isOwner, _options, _time.GetTimestamp());
+        peer.Tag = connection;
+        _byName[payload.UserName] = connection;
+        Interlocked.Increment(ref _playerCount);
+    }
+
+    private string? Admit(ConnectPayload payload)
+    {
+        if (_closing)
+        {
+            return "The room is closed.";
+        }
+
+        if (!Utils.IsAlphanumericOrUnderscores(payload.UserName, false, 30))
+        {
+            return "Invalid user name.";
+        }
+
+        if (_byName.ContainsKey(payload.UserName))
+        {
+            return "A player with that name is already in the room.";
+        }
+
+        if (_byName.Count >= World.MaxPlayers)
+        {
+            return "The room is full.";
+        }
+
+        // The owner's name shows as the owner on every client, so only the holder of the room token may use it.
+        var claimsOwnerName = World.Kind == WorldKind.Room && World.OwnerName is not null
+            && string.Equals(payload.UserName, World.OwnerName, StringComparison.OrdinalIgnoreCase);
+        if (claimsOwnerName && !(payload.RoomToken is not null && World.OwnerToken is not null && CryptographicEquals(payload.RoomToken, World.OwnerToken)))
+        {
+            return "That name belongs to the room's owner.";
+        }
+
+        if (payload.RoomToken is not null && !claimsOwnerName)
+        {
+            return "The room token does not belong to that name.";
+        }
+
+        return null;
+    }
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        lock (_gate)
+        {
+            Attach(peer);
+            if (peer.Tag is not GameConnection newcomer || _closing)
+            {
+                peer.Disconnect(ServerNotices.Reason("The room is closed."));
+                return;
+            }
+
+            // Every player first, then every live vehicle, so no spawn arrives for an unknown player.
+            foreach (var other in _joined)
+            {
+                Send(newcomer, ServerMessages.PlayerJoined(other.ClientId, other.UserName));
+            }
+
+            foreach (var other in _joined)
+            {
+                if (other.Vehicle is { } vehicle)
+                {
+                    Send(newcomer, vehicle);
+                }
+            }
+
+            var joinedMessage = ServerMessages.PlayerJoined(newcomer.ClientId, newcomer.UserName);
+            foreach (var other in _joined)
+            {
+                Send(other, joinedMessage);
+            }
+
+            newcomer.Joined = true;
+            _joined.Add(newcomer);
+            GameServerLog.Joined(_logger, newcomer.UserName, newcomer.ClientId, World.Name, newcomer.IsOwner);
+            HandOverAsteroids(newcomer);
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not GameConnection connection || !_byName.Remove(connection.UserName))
+            {
+                return;
+            }
+
+            Interlocked.Decrement(ref _playerCount);
+            if (_byName.Count == 0)
+            {
+                EmptySince = _time.GetUtcNow();
+            }
+
+            if (!_joined.Remove(connection))
+            {
+                return;
+            }
+
+            GameServerLog.Left(_logger, connection.UserName, connection.ClientId, World.Name, info.Reason);
+            var notice = ServerNotices.ClientDisconnected(connection.ClientId);
+            foreach (var other in _joined)
+            {
+                Send(other, notice);
+            }
+
+            if (_asteroidRequest is { } request)
+            {
+                request.Waiting.Remove(connection);
+                if (request.Responder == connection)
+                {
+                    EndAsteroidRequest();
+                    if (!_asteroids.IsSeeded && request.Waiting.Count > 0)
+                    {
+                        StartAsteroidRequest(request.Waiting);
+                    }
+                }
+                else if (request.Waiting.Count == 0)
+                {
+                    EndAsteroidRequest();
+                }
+            }
+        }
+    }
+
+    private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (peer.Tag is GameConnection { Joined: true, DropAt: null } connection && !_closing)
+                {
+                    Receive(connection, reader.RawData, reader.Position, reader.AvailableBytes);
+                }
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    private void Receive(GameConnection sender, byte[] buffer, int offset, int count)
+    {
+        if (count > NetworkSettings.MaxMessageSize)
+        {
+            Drop(sender, $"oversized message of {count} bytes");
+            return;
+        }
+
+        try
+        {
+            var message = Message.Read(buffer, offset, count, MessageSendMode.Reliable);
+            if (message.Id > (ushort)ClientToServerMessageId.Stop)
+            {
+                Drop(sender, $"unknown message identifier {message.Id}");
+                return;
+            }
+
+            Handle(sender, (ClientToServerMessageId)message.Id!.Value, message);
+        }
+        catch (MessageFormatException e)
+        {
+            Drop(sender, e.Message);
+        }
+    }
+
+    private void Handle(GameConnection sender, ClientToServerMessageId id, Message message)
+    {
+        var now = _time.GetTimestamp();
+        var frequency = _time.TimestampFrequency;
+        switch (id)
+        {
+            case ClientToServerMessageId.SpawnVehicle:
+                var key = ClientMessages.ReadSpawnVehicle(message);
+                if (!sender.Spawn.TryTake(now, frequency))
+                {
+                    Drop(sender, "too many vehicle spawns");
+                }
+                else if (sender.Vehicle is not null)
+                {
+                    Drop(sender, "a second live vehicle");
+                }
+                else if (_options.VehicleKeyValidator.Check(key) is { } reason)
+                {
+                    Drop(sender, "an invalid vehicle: " + reason);
+                }
+                else
+                {
+                    sender.Vehicle = ServerMessages.Relay(ServerToClientMessageId.SpawnVehicle, sender.ClientId, message.Payload);
+                    RelayToOthers(sender, sender.Vehicle);
+                }
+
+                break;
+
+            case ClientToServerMessageId.DespawnVehicle:
+                ClientMessages.ReadDespawnVehicle(message);
+                if (!sender.Spawn.TryTake(now, frequency))
+                {
+                    Drop(sender, "too many vehicle despawns");
+                }
+                else if (sender.Vehicle is null)
+                {
+                    Drop(sender, "a despawn without a live vehicle");
+                }
+                else
+                {
+                    sender.Vehicle = null;
+                    RelayToOthers(sender, ServerMessages.DespawnVehicle(sender.ClientId));
+                }
+
+                break;
+
+            case ClientToServerMessageId.SyncVehicle:
+                ClientMessages.ReadSyncVehicle(message);
+                RelayIfAllowed(sender, sender.Sync, ServerToClientMessageId.SyncVehicle, message, now, frequency);
+                break;
+
+            case ClientToServerMessageId.SyncBlock:
+                ClientMessages.ReadSyncBlock(message);
+                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.SyncBlock, message, now, frequency);
+                break;
+
+            case ClientToServerMessageId.FireWeapon:
+                ClientMessages.ReadFireWeapon(message);
+                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.FireWeapon, message, now, frequency);
+                break;
+
+            case ClientToServerMessageId.DestroyBlock:
+                ClientMessages.ReadDestroyBlock(message);
+                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.DestroyBlock, message, now, frequency);
+                break;
+
+            case ClientToServerMessageId.SpawnAsteroid:
+                HandleSpawnAsteroid(sender, ClientMessages.ReadSpawnAsteroid(message), message, now, frequency);
+                break;
+
+            case ClientToServerMessageId.SyncAsteroid:
+                var sync = ClientMessages.ReadSyncAsteroid(message);
+                if (!sender.Asteroids.TryTake(now, frequency))
+                {
+                    Drop(sender, "too many asteroid messages");
+                    break;
+                }
+
+                _asteroids.Apply(sync);
+                RelayToOthers(sender, ServerMessages.Forward(ServerToClientMessageId.SyncAsteroid, message.Payload));
+                break;
+
+            case ClientToServerMessageId.ChatMessage:
+                HandleChat(sender, ClientMessages.ReadChatMessage(message), now, frequency);
+                break;
+
+            case ClientToServerMessageId.Stop:
+                ClientMessages.ReadStop(message);
+                if (World.Kind == WorldKind.Room && sender.IsOwner)
+                {
+                    GameServerLog.ClosedByOwner(_logger, sender.UserName, World.Name);
+                    CloseLocked(ClosedByOwnerReason);
+                }
+                else
+                {
+                    Drop(sender, "a stop from someone who is not the room's owner");
+                }
+
+                break;
+
+            default:
+                Drop(sender, $"unknown message identifier {(ushort)id}");
+                break;
+        }
+    }
+
+    private void HandleSpawnAsteroid(GameConnection sender, AsteroidSpawn asteroid, Message message, long now, long frequency)
+    {
+        if (!sender.Asteroids.TryTake(now, frequency))
+        {
+            Drop(sender, "too many asteroid messages");
+            return;
+        }
+
+        if (!_asteroids.Upsert(asteroid))
+        {
+            GameServerLog.AsteroidRegistryFull(_logger, World.Name);
+        }
+
+        var forward = ServerMessages.Forward(ServerToClientMessageId.SpawnAsteroid, message.Payload);
+        if (_asteroidRequest is { } request && request.Responder == sender)
+        {
+            // An answer to the request: only the players who asked get it, or everyone else would see each asteroid twice.
+            request.LastAnswer = now;
+            request.Answered = true;
+            foreach (var waiting in request.Waiting)
+            {
+                Send(waiting, forward);
+            }
+
+            return;
+        }
+
+        RelayToOthers(sender, forward);
+    }
+
+    private void HandleChat(GameConnection sender, string text, long now, long frequency)
+    {
+        if (!sender.Chat.TryTake(now, frequency))
+        {
+            Drop(sender, "too many chat messages");
+            return;
+        }
+
+        var clean = Utils.SafeString(text);
+        if (clean.Length > _options.MaxChatLength)
+        {
+            var cut = _options.MaxChatLength;
+            if (char.IsHighSurrogate(clean[cut - 1]))
+            {
+                cut--;
+            }
+
+            clean = clean[..cut];
+        }
+
+        if (string.IsNullOrWhiteSpace(clean))
+        {
+            Drop(sender, "an empty chat message");
+            return;
+        }
+
+        var chat = ServerMessages.ChatMessage(sender.ClientId, clean);
+        foreach (var connection in _joined)
+        {
+            Send(connection, chat);
+        }
+
+        Interlocked.Increment(ref _relayedMessages);
+    }
+
+    private void HandOverAsteroids(GameConnection newcomer)
+    {
+        if (_asteroids.IsSeeded)
+        {
+            foreach (var asteroid in _asteroids.All)
+            {
+                Send(newcomer, ServerMessages.SpawnAsteroid(asteroid));
+            }
+
+            return;
+        }
+
+        if (_asteroidRequest is { } request)
+        {
+            request.Waiting.Add(newcomer);
+            foreach (var asteroid in _asteroids.All)
+            {
+                Send(newcomer, ServerMessages.SpawnAsteroid(asteroid));
+            }
+
+            return;
+        }
+
+        StartAsteroidRequest([newcomer]);
+    }
+
+    private void StartAsteroidRequest(IEnumerable<GameConnection> waiting)
+    {
+        var waitingSet = waiting.ToHashSet();
+        var responder = _joined.FirstOrDefault(c => !waitingSet.Contains(c) && c.DropAt is null);
+        if (responder is null)
+        {
+            return;
+        }
+
+        _asteroidRequest = new AsteroidRequest(responder, waitingSet, _time.GetTimestamp());
+        Send(responder, ServerMessages.RequestAsteroids());
+    }
+
+    private void EndAsteroidRequest()
+    {
+        if (_asteroidRequest is { Answered: true })
+        {
+            _asteroids.IsSeeded = true;
+        }
+
+        _asteroidRequest = null;
+    }
+
+    private void RelayIfAllowed(GameConnection sender, TokenBucket bucket, ServerToClientMessageId id, Message message, long now, long frequency)
+    {
+        if (!bucket.TryTake(now, frequency))
+        {
+            Drop(sender, $"too many {id} messages");
+            return;
+        }
+
+        RelayToOthers(sender, ServerMessages.Relay(id, sender.ClientId, message.Payload));
+    }
+
+    private void RelayToOthers(GameConnection sender, Message message)
+    {
+        foreach (var connection in _joined)
+        {
+            if (connection != sender)
+            {
+                Send(connection, message);
+            }
+        }
+
+        Interlocked.Increment(ref _relayedMessages);
+    }
+
+    private void Send(GameConnection connection, Message message)
+    {
+        if (connection.DropAt is not null)
+        {
+            return;
+        }
+
+        var peer = connection.Peer;
+        var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        var method = choice.Kind == TransportKind.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+        if (method == DeliveryMethod.ReliableOrdered && peer.GetPacketsCountInReliableQueue(choice.Channel, true) > _options.MaxReliableQueue)
+        {
+            KickLocked(connection, "Too far behind.");
+            return;
+        }
+
+        peer.Send(message.Wire, choice.Channel, method);
+    }
+
+    private void Drop(GameConnection sender, string why)
+    {
+        Interlocked.Increment(ref _droppedMessages);
+        GameServerLog.Dropped(_logger, sender.UserName, sender.ClientId, World.Name, why);
+        if (!sender.Violations.TryTake(_time.GetTimestamp(), _time.TimestampFrequency))
+        {
+            KickLocked(sender, "Too many invalid or excess messages.");
+        }
+    }
+
+    private void KickLocked(GameConnection connection, string reason)
+    {
+        if (connection.DropAt is not null)
+        {
+            return;
+        }
+
+        GameServerLog.Kicking(_logger, connection.UserName, connection.ClientId, World.Name, reason);
+        connection.Peer.Send(ServerMessages.Kick(reason).Wire, NetworkSettings.DefaultChannel, DeliveryMethod.ReliableOrdered);
+        connection.KickReason = reason;
+        connection.DropAt = _time.GetTimestamp() + (long)(_options.KickGrace.TotalSeconds * _time.TimestampFrequency);
+    }
+
+    private void CloseLocked(string reason)
+    {
+        if (_closing)
+        {
+            return;
+        }
+
+        _closing = true;
+        _closeDeadline = _time.GetTimestamp() + (long)((_options.KickGrace.TotalSeconds + 1) * _time.TimestampFrequency);
+        foreach (var connection in _byName.Values)
+        {
+            KickLocked(connection, reason);
+        }
+    }
+
+    private static bool CryptographicEquals(string a, string b) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
+
+    private sealed class AsteroidRequest(GameConnection responder, HashSet<GameConnection> waiting, long started)
+    {
+        private readonly long _started = started;
+
+        public GameConnection Responder { get; } = responder;
+
+        public HashSet<GameConnection> Waiting { get; } = waiting;
+
+        public bool Answered { get; set; }
+
+        public long LastAnswer { get; set; }
+
+        public bool IsOver(long now, long frequency, GameServerOptions options) =>
+            (Answered && now - LastAnswer >= options.AsteroidAnswerQuietTime.TotalSeconds * frequency)
+            || now - _started >= options.AsteroidRequestTimeout.TotalSeconds * frequency;
+    }
+}

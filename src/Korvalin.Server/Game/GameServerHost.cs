@@ -1,0 +1,107 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server.Game;
+
+/// <summary>Runs many game servers in one process, one UDP port per room or realm world.</summary>
+public sealed class GameServerHost(GameServerHostOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? time = null) : IAsyncDisposable
+{
+    private readonly Lock _gate = new();
+    private readonly List<GameServer> _servers = [];
+    private readonly ILoggerFactory _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+    private bool _disposed;
+
+    public GameServerHostOptions Options { get; } = options;
+
+    public string PublicAddress => Options.PublicAddress;
+
+    public IReadOnlyList<GameServer> Servers
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _servers];
+            }
+        }
+    }
+
+    /// <summary>Starts a server for the world on a free port of the range; null when no port or slot is free.</summary>
+    public GameServer? Start(WorldDefinition world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_servers.Count >= Options.MaxWorlds)
+            {
+                return null;
+            }
+
+            var logger = _loggerFactory.CreateLogger<GameServer>();
+            foreach (var port in CandidatePorts())
+            {
+                var server = new GameServer(world, Options.Server, logger, time);
+                if (server.Start(Options.BindAddress, port))
+                {
+                    _servers.Add(server);
+                    _ = server.Stopped.ContinueWith(_ => Forget(server), TaskScheduler.Default);
+                    return server;
+                }
+
+                server.Dispose();
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Closes every world, kicking its players with the reason, and waits for them to stop.</summary>
+    public async Task CloseAllAsync(string reason)
+    {
+        var closing = Servers.Select(s => s.CloseAsync(reason)).ToArray();
+        await Task.WhenAll(closing).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+        }
+
+        await CloseAllAsync("The server is shutting down.").ConfigureAwait(false);
+    }
+
+    private IEnumerable<int> CandidatePorts()
+    {
+        if (Options.Ports == PortRange.Any)
+        {
+            yield return 0;
+            yield break;
+        }
+
+        var used = _servers.Select(s => s.Port).ToHashSet();
+        for (var port = Options.Ports.From; port <= Options.Ports.To; port++)
+        {
+            if (!used.Contains(port))
+            {
+                yield return port;
+            }
+        }
+    }
+
+    private void Forget(GameServer server)
+    {
+        lock (_gate)
+        {
+            _servers.Remove(server);
+        }
+
+        server.Dispose();
+    }
+}

@@ -1,0 +1,19 @@
+using System.Net;
+
+namespace Korvalin.Server.Game;
+
+/// <summary>Where a game-server host listens and what address it hands out for its worlds.</summary>
+public sealed class GameServerHostOptions
+{
+    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>The host name or address clients are told to connect to.</summary>
+    public string PublicAddress { get; set; } = "127.0.0.1";
+
+    public PortRange Ports { get; set; } = PortRange.Any;
+
+    /// <summary>Worlds (rooms and realm worlds) this host runs at most.</summary>
+    public int MaxWorlds { get; set; } = 256;
+
+    public GameServerOptions Server { get; set; } = new();
+}

@@ -1,0 +1,46 @@
+namespace Korvalin.Server.Game;
+
+/// <summary>Limits and time-outs of a game server; the defaults suit an internet-facing server.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Longest chat message relayed, in characters; longer ones are cut.</summary>
+    public int MaxChatLength { get; set; } = 200;
+
+    public IVehicleKeyValidator VehicleKeyValidator { get; set; } = new VehicleKeySizeValidator(60_000);
+
+    public RateLimit SyncRate { get; set; } = new(60, 120);
+
+    public RateLimit ChatRate { get; set; } = new(3, 8);
+
+    /// <summary>Vehicle spawns and despawns.</summary>
+    public RateLimit SpawnRate { get; set; } = new(2, 6);
+
+    /// <summary>Block states, shots and destroyed blocks.</summary>
+    public RateLimit BlockEventRate { get; set; } = new(300, 600);
+
+    /// <summary>Asteroid spawns and syncs; a burst covers the answer to an asteroid request.</summary>
+    public RateLimit AsteroidRate { get; set; } = new(100, 3000);
+
+    /// <summary>Dropped messages (flooding or malformed) a connection may cause before it is kicked.</summary>
+    public RateLimit ViolationAllowance { get; set; } = new(5, 200);
+
+    /// <summary>Reliable messages waiting for one client before it is dropped as too slow.</summary>
+    public int MaxReliableQueue { get; set; } = 2000;
+
+    /// <summary>Asteroids remembered per world.</summary>
+    public int MaxAsteroids { get; set; } = 4096;
+
+    /// <summary>How long an asteroid request waits for a further answer before it counts as complete.</summary>
+    public TimeSpan AsteroidAnswerQuietTime { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long an asteroid request may run at most.</summary>
+    public TimeSpan AsteroidRequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time a kicked client gets to receive its kick message before the connection is dropped.</summary>
+    public TimeSpan KickGrace { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    public int DisconnectTimeoutMs { get; set; } = Protocol.NetworkSettings.DisconnectTimeoutMs;
+
+    /// <summary>How often the server's housekeeping runs (kicks, asteroid requests).</summary>
+    public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(50);
+}
