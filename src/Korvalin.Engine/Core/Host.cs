@@ -120,6 +120,8 @@ public class Host : IDisposable
         Input.BeginFrame();
         foreach (var s in _systems) Guard(s.BeforeFrame);
 
+        // Objects made since the last frame start before the physics of this one.
+        RunPendingStarts();
         var steps = Clock.TakeFixedSteps();
         for (var i = 0; i < steps; i++)
         {

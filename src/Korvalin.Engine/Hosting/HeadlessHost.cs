@@ -15,6 +15,7 @@ public class HeadlessHost : Host
         : base(options)
     {
         Script = new ScriptedInput(Input);
+        _log.AddRange(Log.Recent);
         Log.MessageLogged += _log.Add;
     }
 

@@ -89,6 +89,9 @@ public sealed class RoutineScheduler
         }
     }
 
+    // Between frames, "the next frame" is the one about to run, whose counter is the current value.
+    private static long FrameBase(Timing.GameClock clock) => clock.InFrame ? clock.FrameCount : clock.FrameCount - 1;
+
     private static bool Alive(Routine r) =>
         r.IsRunning && (r.Owner is null || (!r.Owner.IsDestroyed && !r.Owner.IsDestroyPending));
 
@@ -125,7 +128,7 @@ public sealed class RoutineScheduler
                 _frame.Add(r);
                 break;
             case WaitForFrames f:
-                r.WakeFrame = clock.FrameCount + Math.Max(1, f.Frames);
+                r.WakeFrame = FrameBase(clock) + Math.Max(1, f.Frames);
                 _frame.Add(r);
                 break;
             case WaitForFixedUpdate:
@@ -135,7 +138,7 @@ public sealed class RoutineScheduler
                 _endOfFrame.Add(r);
                 break;
             default:
-                r.WakeFrame = clock.FrameCount + 1;
+                r.WakeFrame = FrameBase(clock) + 1;
                 _frame.Add(r);
                 break;
         }

@@ -40,8 +40,13 @@ public sealed class GameClock
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>True between the start and the end of a frame.</summary>
+    public bool InFrame { get; private set; }
+
+
     internal void BeginFrame(float realDelta)
     {
+        InFrame = true;
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         _frameDelta = Math.Min(realDelta, MaximumDeltaTime);
         UnscaledTime += _frameDelta;
@@ -66,5 +71,9 @@ public sealed class GameClock
         FixedTime = FixedStepCount * FixedDeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -1,0 +1,47 @@
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+
+namespace Korvalin.Engine.Tests.Hosting;
+
+public class ClockTests
+{
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]
+    [InlineData(0.02f, 10, 10)]
+    [InlineData(0.05f, 4, 10)]
+    [InlineData(0.01f, 10, 5)]
+    public void Fixed_steps_follow_the_accumulated_time(float frame, int frames, int expectedSteps)
+    {
+        using var host = new HeadlessHost { FrameSeconds = frame };
+        var c = host.Run(() => new GameObject("c").AddComponent<FixedCounter>());
+        host.RunFrames(frames);
+        Assert.Equal(expectedSteps, c.Steps);
+    }
+
+    [Fact]
+    public void A_paused_clock_takes_no_fixed_steps()
+    {
+        using var host = new HeadlessHost();
+        var c = host.Run(() => new GameObject("c").AddComponent<FixedCounter>());
+        host.Clock.TimeScale = 0;
+        host.RunSeconds(1);
+        Assert.Equal(0, c.Steps);
+        Assert.True(host.Clock.UnscaledTime > 0.99f);
+    }
+
+    [Fact]
+    public void A_huge_frame_is_capped()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 10f };
+        var c = host.Run(() => new GameObject("c").AddComponent<FixedCounter>());
+        host.RunFrames(1);
+        Assert.InRange(c.Steps, 16, 17);
+    }
+}
