@@ -182,7 +182,7 @@ public sealed class GameServer : IDisposable
                 throw new MessageFormatException("The connect payload is too long.");
             }
 
-            payload = ConnectPayload.Read(Message.ReadWithoutId(data.RawData, data.Position, data.AvailableBytes));
+            payload = ConnectPayload.Read(Message.ReadWithoutId(data.GetRemainingBytesSpan()));
         }
         catch (MessageFormatException e)
         {
@@ -359,9 +359,21 @@ public sealed class GameServer : IDisposable
             {
                 if (peer.Tag is GameConnection { Joined: true, DropAt: null } connection && !_closing)
                 {
-                    Receive(connection, reader.RawData, reader.Position, reader.AvailableBytes);
+                    if (reader.AvailableBytes < Message.IdSize || reader.RawData is null)
+                    {
+                        Drop(connection, $"a message of {reader.AvailableBytes} bytes, shorter than an identifier");
+                    }
+                    else
+                    {
+                        Receive(connection, reader.RawData, reader.Position, reader.AvailableBytes);
+                    }
                 }
             }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in one handler must not take the socket thread, and every other player, down with it.
+            GameServerLog.HandlerFault(_logger, World.Name, e);
         }
         finally
         {
@@ -659,8 +671,8 @@ public sealed class GameServer : IDisposable
 
     private void Drop(GameConnection sender, string why)
     {
-        Interlocked.Increment(ref _droppedMessages);
         GameServerLog.Dropped(_logger, sender.UserName, sender.ClientId, World.Name, why);
+        Interlocked.Increment(ref _droppedMessages);
         if (!sender.Violations.TryTake(_time.GetTimestamp(), _time.TimestampFrequency))
         {
             KickLocked(sender, "Too many invalid or excess messages.");

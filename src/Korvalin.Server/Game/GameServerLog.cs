@@ -38,4 +38,7 @@ internal static partial class GameServerLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Kicking {UserName} (ID {ClientId}) from {World}: {Reason}")]
     public static partial void Kicking(ILogger logger, string userName, ushort clientId, string world, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A message handler of {World} failed; the message was dropped")]
+    public static partial void HandlerFault(ILogger logger, string world, Exception exception);
 }
