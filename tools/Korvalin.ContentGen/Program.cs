@@ -1,4 +1,5 @@
 using Korvalin.ContentGen.Art;
+using Korvalin.ContentGen.Audio;
 
 namespace Korvalin.ContentGen;
 
@@ -22,6 +23,7 @@ public static class Program
         UiArt.DrawAll(sprites);
         PlaceholderArt.Draw(sprites);
         sprites.WriteSidecar();
+        SoundBank.WriteAll(assets);
         var sheetIndex = Array.IndexOf(args, "--contact-sheet");
         if (sheetIndex >= 0 && sheetIndex + 1 < args.Length)
         {
@@ -33,7 +35,7 @@ public static class Program
             }
         }
 
-        Console.WriteLine($"Wrote {sprites.Sprites.Count()} sprites to {assets}.");
+        Console.WriteLine($"Wrote {sprites.Sprites.Count()} sprites and {SoundBank.Sounds().Count} sounds to {assets}.");
         return 0;
     }
 }

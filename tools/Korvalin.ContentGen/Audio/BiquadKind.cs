@@ -1,0 +1,8 @@
+namespace Korvalin.ContentGen.Audio;
+
+public enum BiquadKind
+{
+    LowPass,
+    HighPass,
+    BandPass,
+}

@@ -1,0 +1,35 @@
+namespace Korvalin.ContentGen.Audio;
+
+/// <summary>Writes 16-bit mono PCM WAV files.</summary>
+public static class WavWriter
+{
+    public static void Write(string path, float[] samples, int sampleRate)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".tmp";
+        using (var stream = File.Create(temporary))
+        using (var w = new BinaryWriter(stream))
+        {
+            var dataBytes = samples.Length * 2;
+            w.Write("RIFF"u8);
+            w.Write(36 + dataBytes);
+            w.Write("WAVE"u8);
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(sampleRate);
+            w.Write(sampleRate * 2);
+            w.Write((short)2);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(dataBytes);
+            foreach (var s in samples)
+            {
+                w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue + 1, short.MaxValue));
+            }
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+}
