@@ -9,7 +9,7 @@ public static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: Korvalin.ContentGen <assets folder> [--contact-sheet <png>]");
+            Console.Error.WriteLine("usage: Korvalin.ContentGen <assets folder> [--contact-sheet <png>] [--preview <png>]");
             return 2;
         }
 
@@ -33,6 +33,12 @@ public static class Program
             {
                 ContactSheet.Write(sprites, Path.ChangeExtension(sheet, null) + "-" + folder + ".png", "Sprites/" + folder + "/", folder == "Skins" ? 12 : 8, folder == "Background" ? 1 : 2);
             }
+        }
+
+        var previewIndex = Array.IndexOf(args, "--preview");
+        if (previewIndex >= 0 && previewIndex + 1 < args.Length)
+        {
+            Preview.Write(sprites, args[previewIndex + 1]);
         }
 
         Console.WriteLine($"Wrote {sprites.Sprites.Count()} sprites and {SoundBank.Sounds().Count} sounds to {assets}.");
