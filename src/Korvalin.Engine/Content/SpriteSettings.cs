@@ -9,15 +9,16 @@ public sealed record SpriteSettings(Vector2 Pivot, float PixelsPerUnit, Vector4 
     public static SpriteSettings Default { get; } = new(new Vector2(0.5f, 0.5f), 64, Vector4.Zero);
 
     /// <summary>
-    /// Reads the sidecar: an object keyed by resource path, each value optionally with "ppu",
-    /// "pivot": [x, y] and "border": [left, bottom, right, top]; or with the same under a "sprites" member.
+    /// Reads the sidecar: { "defaultPixelsPerUnit": 64, "sprites": { "Sprites/X": { "pixelsPerUnit": 64,
+    /// "pivot": { "x": 0.5, "y": 0.5 }, "border": { "left": 16, "bottom": 16, "right": 16, "top": 16 } } } }.
+    /// Pivots are fractions of the size from the bottom-left corner.
     /// </summary>
     internal static void ReadSidecar(string json, Dictionary<string, SpriteSettings> into)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("sprite settings must be an object");
-        var defaultPpu = root.TryGetProperty("ppu", out var dp) && dp.ValueKind == JsonValueKind.Number ? dp.GetSingle() : 64f;
+        var defaultPpu = Number(root, "defaultPixelsPerUnit") ?? Number(root, "ppu") ?? 64f;
         if (root.TryGetProperty("sprites", out var sprites)) root = sprites;
         if (root.ValueKind == JsonValueKind.Array)
         {
@@ -40,13 +41,21 @@ public sealed record SpriteSettings(Vector2 Pivot, float PixelsPerUnit, Vector4 
 
     private static SpriteSettings Read(JsonElement e, float defaultPpu)
     {
-        var ppu = e.TryGetProperty("ppu", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle() : defaultPpu;
+        var ppu = Number(e, "pixelsPerUnit") ?? Number(e, "ppu") ?? defaultPpu;
         var pivot = ReadVector2(e, "pivot") ?? new Vector2(0.5f, 0.5f);
         var border = Vector4.Zero;
-        if (e.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
-            border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+        if (e.TryGetProperty("border", out var b))
+        {
+            if (b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
+                border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            else if (b.ValueKind == JsonValueKind.Object)
+                border = new Vector4(Number(b, "left") ?? 0, Number(b, "bottom") ?? 0, Number(b, "right") ?? 0, Number(b, "top") ?? 0);
+        }
         return new SpriteSettings(pivot, ppu, border);
     }
+
+    private static float? Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : null;
 
     private static Vector2? ReadVector2(JsonElement e, string name)
     {
