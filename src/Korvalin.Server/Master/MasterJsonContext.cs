@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Korvalin.Server.Master;
+
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(RoomInfo[]))]
+[JsonSerializable(typeof(ServerAddress))]
+[JsonSerializable(typeof(MasterError))]
+[JsonSerializable(typeof(ChangelogCard[]))]
+internal sealed partial class MasterJsonContext : JsonSerializerContext;
