@@ -7,15 +7,8 @@ namespace Korvalin.Engine.Tests.Content;
 
 public class ShippedAssetsTests
 {
-    internal static string AssetsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (File.Exists(Path.Combine(candidate, "Sprites", "sprites.json"))) return candidate;
-        }
-        throw new InvalidOperationException("The repository's assets folder was not found.");
-    }
+    internal static string AssetsFolder() =>
+        AssetsLocator.Find(typeof(ShippedAssetsTests).Assembly) ?? throw new InvalidOperationException("The repository's assets folder was not found.");
 
     [Theory]
     [InlineData("Sprites/UI/Panel", 64f, 16f, 0.5f)]
