@@ -9,7 +9,7 @@ namespace Korvalin.ContentGen.Audio;
 /// </summary>
 public static class SoundBank
 {
-    private const string Folder = "Sounds";
+    private const string Folder = "Audio";
 
     public static IReadOnlyDictionary<string, Func<float[]>> Sounds() => new SortedDictionary<string, Func<float[]>>(StringComparer.Ordinal)
     {
