@@ -41,4 +41,7 @@ internal static partial class GameServerLog
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A message handler of {World} failed; the message was dropped")]
     public static partial void HandlerFault(ILogger logger, string world, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Game servers: {VehicleCheck}")]
+    public static partial void VehicleCheck(ILogger logger, string vehicleCheck);
 }

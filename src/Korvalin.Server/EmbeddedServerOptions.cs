@@ -1,0 +1,26 @@
+using Korvalin.Server.Game;
+using Korvalin.Server.Master;
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server;
+
+/// <summary>How the desktop game starts its own master and game server on this machine.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>Folder for the servers' files; created when missing. A "changelog.json" card list there replaces the built-in notes.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The master's HTTP port on the loopback address; 0 picks a free one.</summary>
+    public int MasterPort { get; init; } = MasterOptions.DefaultPort;
+
+    /// <summary>UDP ports for rooms and realm worlds; by default the system picks free ones.</summary>
+    public PortRange GamePorts { get; init; } = PortRange.Any;
+
+    /// <summary>Versions allowed online; pass the game's own version.</summary>
+    public IReadOnlyList<string> AllowedVersions { get; init; } = [ServerVersion.Current];
+
+    /// <summary>The game's content folder, used to check vehicle keys strictly when it holds the block templates.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    public ILoggerFactory? LoggerFactory { get; init; }
+}

@@ -1,0 +1,121 @@
+using System.Net;
+using Korvalin.Server.Game;
+using Korvalin.Server.Master;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server;
+
+/// <summary>
+/// A master server and a game-server host on the loopback address, for a game that finds no master
+/// answering on this machine. Dispose to kick the players with a reason and stop both.
+/// </summary>
+public sealed class EmbeddedServers : IAsyncDisposable
+{
+    public const string ShutdownReason = "The local server was closed.";
+
+    private readonly WebApplication _master;
+    private int _disposed;
+
+    private EmbeddedServers(WebApplication master, GameServerHost games, int masterPort)
+    {
+        _master = master;
+        GameServers = games;
+        MasterPort = masterPort;
+    }
+
+    public int MasterPort { get; }
+
+    /// <summary>Scheme, host and port of the master, without a trailing slash.</summary>
+    public string MasterUrl => $"http://127.0.0.1:{MasterPort}";
+
+    public GameServerHost GameServers { get; }
+
+    public static async Task<EmbeddedServers> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Directory.CreateDirectory(options.DataDirectory);
+        var loggerFactory = options.LoggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        var validator = VehicleKeyValidators.FromAssets(options.AssetsDirectory, out var why);
+        var logger = loggerFactory.CreateLogger<EmbeddedServers>();
+        GameServerLog.VehicleCheck(logger, why);
+
+        var games = new GameServerHost(
+            new GameServerHostOptions
+            {
+                BindAddress = IPAddress.Loopback,
+                PublicAddress = "127.0.0.1",
+                Ports = options.GamePorts,
+                Server = new GameServerOptions { VehicleKeyValidator = validator },
+            },
+            loggerFactory);
+
+        var changelog = Path.Combine(options.DataDirectory, "changelog.json");
+        var masterOptions = new MasterOptions
+        {
+            BindAddress = IPAddress.Loopback,
+            Port = options.MasterPort,
+            AllowedVersions = options.AllowedVersions,
+            ChangelogPath = File.Exists(changelog) ? changelog : null,
+        };
+
+        WebApplication? master = null;
+        try
+        {
+            master = MasterApp.Build(masterOptions, [games], logs: options.LoggerFactory is null ? null : new ForwardingLoggerProvider(loggerFactory));
+            await master.StartAsync(cancellationToken).ConfigureAwait(false);
+            return new EmbeddedServers(master, games, BoundPort(master));
+        }
+        catch
+        {
+            if (master is not null)
+            {
+                await master.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await games.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>True when a master already answers the version request at the address (the game then starts nothing).</summary>
+    public static async Task<bool> IsMasterAnsweringAsync(string masterUrl, TimeSpan timeout, CancellationToken cancellationToken)
+    {
+        using var http = new HttpClient { Timeout = timeout };
+        try
+        {
+            using var reply = await http.GetAsync(masterUrl.TrimEnd('/') + MasterApp.AllowedVersionsPath, cancellationToken).ConfigureAwait(false);
+            return reply.IsSuccessStatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+        catch (TaskCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
+        await GameServers.CloseAllAsync(ShutdownReason).ConfigureAwait(false);
+        await GameServers.DisposeAsync().ConfigureAwait(false);
+        await _master.StopAsync().ConfigureAwait(false);
+        await _master.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        return addresses.Select(a => new Uri(a).Port).FirstOrDefault();
+    }
+}
