@@ -1,0 +1,72 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Maths;
+
+namespace Korvalin.Engine.Rendering;
+
+/// <summary>
+/// Triangles to draw, in order, grouped into commands by texture and blend mode. Renderers fill it in world
+/// coordinates; <see cref="Transform(Matrix3x2)"/> maps it to pixels for a backend or the software renderer.
+/// Reused from frame to frame to avoid garbage.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawVertex> _vertices = [];
+    private readonly List<DrawCommand> _commands = [];
+
+    public IReadOnlyList<DrawVertex> Vertices => _vertices;
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    public int TriangleCount => _vertices.Count / 3;
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _commands.Clear();
+    }
+
+    public void AddTriangle(Texture2D? texture, BlendMode blend, DrawVertex a, DrawVertex b, DrawVertex c)
+    {
+        Reserve(texture, blend, 3);
+        _vertices.Add(a);
+        _vertices.Add(b);
+        _vertices.Add(c);
+    }
+
+    /// <summary>A quad from corners in order (p0, p1, p2, p3 around the edge), one colour.</summary>
+    public void AddQuad(Texture2D? texture, BlendMode blend, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)
+    {
+        Reserve(texture, blend, 6);
+        _vertices.Add(new DrawVertex(p0, uv0, color));
+        _vertices.Add(new DrawVertex(p1, uv1, color));
+        _vertices.Add(new DrawVertex(p2, uv2, color));
+        _vertices.Add(new DrawVertex(p0, uv0, color));
+        _vertices.Add(new DrawVertex(p2, uv2, color));
+        _vertices.Add(new DrawVertex(p3, uv3, color));
+    }
+
+    /// <summary>Maps every vertex position through a matrix (world to pixels).</summary>
+    public void Transform(Matrix3x2 matrix)
+    {
+        for (var i = 0; i < _vertices.Count; i++)
+        {
+            var v = _vertices[i];
+            _vertices[i] = v with { Position = Vector2.Transform(v.Position, matrix) };
+        }
+    }
+
+    private void Reserve(Texture2D? texture, BlendMode blend, int count)
+    {
+        if (_commands.Count > 0)
+        {
+            var last = _commands[^1];
+            if (ReferenceEquals(last.Texture, texture) && last.Blend == blend)
+            {
+                _commands[^1] = last with { Count = last.Count + count };
+                return;
+            }
+        }
+        _commands.Add(new DrawCommand(texture, blend, _vertices.Count, count));
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Maths;
+
+namespace Korvalin.Engine.Rendering;
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a texture and tint.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Texture2D? Texture;
+
+    public Color Color = Color.White;
+
+    public BlendMode Blend = BlendMode.Alpha;
+
+    public override Rect? WorldBounds => GetComponent<MeshFilter>()?.Mesh is { } mesh ? Rendering.Bounds.OfLocalRect(Transform.LocalToWorld, mesh.Bounds) : null;
+
+    internal override void Emit(DrawList list, RenderSystem system)
+    {
+        var mesh = GetComponent<MeshFilter>()?.Mesh;
+        if (mesh is null) return;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var colors = mesh.Colors;
+        var uvs = mesh.Uv;
+        var m = Transform.LocalToWorld;
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+            list.AddTriangle(Texture, Blend, Vertex(a), Vertex(b), Vertex(c));
+        }
+
+        DrawVertex Vertex(int i)
+        {
+            var color = i < colors.Length ? colors[i] * Color : Color;
+            var uv = i < uvs.Length ? new Vector2(uvs[i].X, 1 - uvs[i].Y) : Vector2.Zero;
+            return new DrawVertex(Vector2.Transform(verts[i], m), uv, color);
+        }
+    }
+}

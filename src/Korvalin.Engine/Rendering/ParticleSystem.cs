@@ -1,0 +1,290 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Maths;
+
+namespace Korvalin.Engine.Rendering;
+
+/// <summary>
+/// A simple emitter simulated by the engine on scaled time: it emits over time and in bursts for
+/// <see cref="Duration"/> seconds (again and again when looping); each particle flies, falls with
+/// gravity and changes colour and size over its lifetime.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    /// <summary>Gravity in units/s² that <see cref="GravityModifier"/> scales.</summary>
+    public const float Gravity = 9.81f;
+
+    public float Duration = 5;
+
+    public bool Looping = true;
+
+    public bool PlayOnAwake = true;
+
+    public FloatRange StartLifetime = 5;
+
+    public FloatRange StartSpeed = 5;
+
+    public FloatRange StartSize = 1;
+
+    /// <summary>Degrees.</summary>
+    public FloatRange StartRotation = 0;
+
+    public ColorRange StartColor = Color.White;
+
+    public float GravityModifier;
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime = 10;
+
+    public List<ParticleBurst> Bursts = [];
+
+    public ParticleShape Shape = ParticleShape.Cone;
+
+    public float ShapeRadius;
+
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ShapeAngle = 25;
+
+    /// <summary>Multiplies the start colour over each particle's life; none keeps it.</summary>
+    public Gradient? ColorOverLifetime;
+
+    /// <summary>Multiplies the start size over each particle's life (0..1); none keeps it.</summary>
+    public AnimationCurve? SizeOverLifetime;
+
+    public SimulationSpace SimulationSpace = SimulationSpace.Local;
+
+    public int MaxParticles = 1000;
+
+    /// <summary>The particle image; none draws a soft round dot.</summary>
+    public Sprite? Sprite;
+
+    public BlendMode Blend = BlendMode.Alpha;
+
+    private Particle[] _particles = [];
+    private int _count;
+    private bool _playing;
+    private bool _emitting;
+    private float _time;
+    private float _emitDebt;
+    private int[] _burstsDone = [];
+    private bool _autoPlayPending;
+
+    public int ParticleCount => _count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => _time;
+
+    /// <summary>Started and not stopped (particles of a finished one-shot may still be flying).</summary>
+    public bool IsPlaying => _playing;
+
+    public bool IsEmitting => _playing && _emitting;
+
+    public bool IsStopped => !_playing && _count == 0;
+
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Emitting or still showing particles.</summary>
+    public bool IsAlive(bool withChildren = true)
+    {
+        if (IsEmitting || _count > 0) return true;
+        if (!withChildren) return false;
+        foreach (var child in GetComponentsInChildren<ParticleSystem>(true))
+            if (child != this && (child.IsEmitting || child._count > 0)) return true;
+        return false;
+    }
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in Family(withChildren))
+        {
+            ps._autoPlayPending = false;
+            if (ps._playing && ps._emitting) continue;
+            ps._playing = true;
+            ps._emitting = true;
+            ps._time = 0;
+            ps._emitDebt = 0;
+            ps._burstsDone = new int[ps.Bursts.Count];
+        }
+    }
+
+    /// <summary>Stops emitting; particles in flight live out their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var ps in Family(withChildren))
+        {
+            ps._autoPlayPending = false;
+            ps._playing = false;
+            ps._emitting = false;
+            if (clear) ps._count = 0;
+        }
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in Family(withChildren)) ps._count = 0;
+    }
+
+    /// <summary>Emits particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        var random = Host?.Random ?? Random.Shared;
+        for (var i = 0; i < count; i++) EmitOne(random);
+    }
+
+    private IEnumerable<ParticleSystem> Family(bool withChildren) =>
+        withChildren && Host is not null ? GetComponentsInChildren<ParticleSystem>(true) : [this];
+
+    // Play-on-awake waits for the first simulation, so code that adds the component can still configure it.
+    private protected override void OnRegistered() => _autoPlayPending = true;
+
+    /// <summary>Advances the emitter and its particles; called by the host's render system each frame.</summary>
+    internal void Simulate(float dt)
+    {
+        if (_autoPlayPending)
+        {
+            _autoPlayPending = false;
+            if (PlayOnAwake) Play(false);
+        }
+        if (dt <= 0) return;
+        var random = Host?.Random ?? Random.Shared;
+        if (_playing && _emitting) Advance(dt, random);
+        Age(dt);
+        if (_playing && !_emitting && _count == 0) _playing = false;
+    }
+
+    private void Advance(float dt, Random random)
+    {
+        var start = _time;
+        var end = _time + dt;
+        var cycleEnd = MathF.Min(end, Duration);
+        _emitDebt += (cycleEnd - start) * RateOverTime;
+        var n = (int)_emitDebt;
+        _emitDebt -= n;
+        for (var i = 0; i < n; i++) EmitOne(random);
+        FireBursts(cycleEnd, random);
+        if (end < Duration)
+        {
+            _time = end;
+            return;
+        }
+        if (Looping && Duration > 0)
+        {
+            // Start the next cycle with what is left of the step.
+            _time = 0;
+            Array.Clear(_burstsDone);
+            // Bursts at the very start of the new cycle fire now, not a frame late.
+            Advance(MathF.Min(end - Duration, Duration), random);
+            return;
+        }
+        _time = Duration;
+        _emitting = false;
+    }
+
+    private void FireBursts(float upTo, Random random)
+    {
+        if (_burstsDone.Length != Bursts.Count) Array.Resize(ref _burstsDone, Bursts.Count);
+        for (var b = 0; b < Bursts.Count; b++)
+        {
+            var burst = Bursts[b];
+            var cycles = Math.Max(1, burst.Cycles);
+            while (_burstsDone[b] < cycles && burst.Time + (_burstsDone[b] * burst.Interval) <= upTo)
+            {
+                _burstsDone[b]++;
+                for (var i = 0; i < burst.Count; i++) EmitOne(random);
+            }
+        }
+    }
+
+    private void EmitOne(Random random)
+    {
+        if (_count >= MaxParticles) return;
+        if (_particles.Length == _count) Array.Resize(ref _particles, Math.Clamp(_count * 2, 16, Math.Max(16, MaxParticles)));
+        var (pos, dir) = ShapePoint(random);
+        var speed = StartSpeed.Pick(random);
+        if (SimulationSpace == SimulationSpace.World && Host is not null)
+        {
+            pos = Transform.TransformPoint(pos);
+            var d = Transform.TransformDirection(dir);
+            dir = d.LengthSquared() > 0 ? Vector2.Normalize(d) : dir;
+        }
+        _particles[_count++] = new Particle
+        {
+            Position = pos,
+            Velocity = dir * speed,
+            Rotation = StartRotation.Pick(random),
+            StartSize = StartSize.Pick(random),
+            StartColor = StartColor.Pick(random),
+            Lifetime = MathF.Max(0.0001f, StartLifetime.Pick(random)),
+        };
+    }
+
+    private (Vector2 Position, Vector2 Direction) ShapePoint(Random random)
+    {
+        var angle = (float)random.NextDouble() * MathF.Tau;
+        var around = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        switch (Shape)
+        {
+            case ParticleShape.Circle:
+                var r = ShapeRadius * MathF.Sqrt((float)random.NextDouble());
+                return (around * r, around);
+            case ParticleShape.Cone:
+                var spread = (((float)random.NextDouble() * 2) - 1) * ShapeAngle;
+                var across = (((float)random.NextDouble() * 2) - 1) * ShapeRadius;
+                return (new Vector2(across, 0), Mathf.Rotate(Vector2.UnitY, spread));
+            default:
+                return (Vector2.Zero, around);
+        }
+    }
+
+    private void Age(float dt)
+    {
+        var gravity = new Vector2(0, -Gravity * GravityModifier * dt);
+        if (SimulationSpace == SimulationSpace.Local && Host is not null && gravity != Vector2.Zero)
+            gravity = Vector2.TransformNormal(gravity, Transform.WorldToLocal);
+        for (var i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += gravity;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    public Color ColorOf(in Particle p) => ColorOverLifetime is null ? p.StartColor : p.StartColor * ColorOverLifetime.Evaluate(p.NormalizedAge);
+
+    public float SizeOf(in Particle p) => SizeOverLifetime is null ? p.StartSize : p.StartSize * SizeOverLifetime.Evaluate(p.NormalizedAge);
+
+    public override Rect? WorldBounds => null;
+
+    internal override void Emit(DrawList list, RenderSystem system)
+    {
+        if (_count == 0) return;
+        var local = SimulationSpace == SimulationSpace.Local;
+        var m = Transform.LocalToWorld;
+        var scale = local ? MathF.Abs(Transform.LossyScale.X) : 1f;
+        var tex = Sprite?.Texture ?? system.SoftDot;
+        var uvMin = Sprite is null ? Vector2.Zero : new Vector2(Sprite.Rect.X / tex.Width, Sprite.Rect.Y / tex.Height);
+        var uvMax = Sprite is null ? Vector2.One : new Vector2(Sprite.Rect.XMax / tex.Width, Sprite.Rect.YMax / tex.Height);
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            var color = ColorOf(p);
+            var half = SizeOf(p) * scale * 0.5f;
+            if (color.A <= 0 || half <= 0) continue;
+            var centre = local ? Vector2.Transform(p.Position, m) : p.Position;
+            var rot = p.Rotation + (local ? Transform.Rotation : 0);
+            var ax = Mathf.Rotate(new Vector2(half, 0), rot);
+            var ay = new Vector2(-ax.Y, ax.X);
+            list.AddQuad(tex, Blend,
+                centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,
+                new(uvMin.X, uvMax.Y), uvMax, new(uvMax.X, uvMin.Y), uvMin,
+                color);
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Maths;
+
+namespace Korvalin.Engine.Rendering;
+
+/// <summary>
+/// The drawing side of one host: its sorting layers, live renderers and cameras, the particle simulation
+/// (after late updates, on scaled time) and the sorted, culled draw list a backend or the software renderer draws.
+/// </summary>
+public sealed class RenderSystem : IHostSystem
+{
+    private readonly Host _host;
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<Renderer> _visible = [];
+    private long _sequence;
+    private Texture2D? _softDot;
+
+    private RenderSystem(Host host) => _host = host;
+
+    public int Order => 200;
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The host's render system, added on first use.</summary>
+    public static RenderSystem Of(Host host) => host.GetSystem<RenderSystem>() ?? host.AddSystem(new RenderSystem(host));
+
+    /// <summary>Tagged "MainCamera" and active, else the first active camera that draws to the screen.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? fallback = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActive) continue;
+                if (c.GameObject.CompareTag(Camera.MainCameraTag)) return c;
+                if (c.TargetTexture is null && (fallback is null || c.Depth < fallback.Depth)) fallback = c;
+            }
+            return fallback;
+        }
+    }
+
+    /// <summary>The default particle image: a soft white dot.</summary>
+    public Texture2D SoftDot => _softDot ??= MakeSoftDot();
+
+    void IHostSystem.LateFrame() => Simulate(_host.Clock.DeltaTime);
+
+    /// <summary>Advances every active particle system by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        foreach (var ps in _particles.ToArray())
+            if (ps.IsVisible) ps.Simulate(dt);
+    }
+
+    internal void Add(Renderer r)
+    {
+        r.Sequence = ++_sequence;
+        _renderers.Add(r);
+        if (r is ParticleSystem ps) _particles.Add(ps);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        _renderers.Remove(r);
+        if (r is ParticleSystem ps) _particles.Remove(ps);
+    }
+
+    internal void Add(Camera c)
+    {
+        c.Sequence = ++_sequence;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    /// <summary>The renderers a camera shows in a viewport of this size, in drawing order.</summary>
+    public IReadOnlyList<Renderer> CollectVisible(Camera camera, Vector2 viewport)
+    {
+        _visible.Clear();
+        var view = camera.ViewBounds(viewport);
+        foreach (var r in _renderers)
+        {
+            if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
+            if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
+            _visible.Add(r);
+        }
+        var layers = SortingLayers;
+        _visible.Sort((a, b) =>
+        {
+            var c = layers.IndexOf(a.SortingLayerName).CompareTo(layers.IndexOf(b.SortingLayerName));
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        return _visible;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with what the camera sees, in pixel coordinates of the viewport.</summary>
+    public void BuildDrawList(Camera camera, Vector2 viewport, DrawList list)
+    {
+        list.Clear();
+        foreach (var r in CollectVisible(camera, viewport))
+        {
+            try
+            {
+                r.Emit(list, this);
+            }
+            catch (Exception e)
+            {
+                _host.Log.Exception(e, r);
+            }
+        }
+        list.Transform(camera.WorldToPixel(viewport));
+    }
+
+    private static Texture2D MakeSoftDot()
+    {
+        const int size = 32;
+        var t = new Texture2D(size, size) { Name = "soft dot" };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                var a = Mathf.Clamp01(1 - d);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a));
+            }
+        }
+        t.MarkChanged();
+        return t;
+    }
+}

@@ -1,0 +1,43 @@
+using Korvalin.Engine.Core;
+
+namespace Korvalin.Engine.Rendering;
+
+/// <summary>
+/// The ordered sorting layers of one host: renderers on a later layer draw over those on an earlier one.
+/// "Default" is always first; the game appends its own layers at start-up.
+/// </summary>
+public sealed class SortingLayers
+{
+    public const string DefaultName = "Default";
+
+    private readonly List<string> _names = [DefaultName];
+
+    public IReadOnlyList<string> Names => _names;
+
+    /// <summary>The layers of a host (made on first use).</summary>
+    public static SortingLayers For(Host host) => RenderSystem.Of(host).SortingLayers;
+
+    /// <summary>Appends a layer at the top; an existing name keeps its place.</summary>
+    public void Add(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_names.Contains(name)) _names.Add(name);
+    }
+
+    /// <summary>Puts a layer at an index (moving it when it exists).</summary>
+    public void Insert(int index, string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _names.Remove(name);
+        _names.Insert(Math.Clamp(index, 0, _names.Count), name);
+    }
+
+    public bool Contains(string name) => _names.Contains(name);
+
+    /// <summary>Drawing rank of a layer; unknown names draw with "Default".</summary>
+    public int IndexOf(string? name)
+    {
+        var i = string.IsNullOrEmpty(name) ? -1 : _names.IndexOf(name);
+        return i >= 0 ? i : _names.IndexOf(DefaultName);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Rendering;
+
+namespace Korvalin.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    // Eighths of a second add up exactly in floating point, so counts are exact.
+    private static HeadlessHost MakeHost() => new(new HostOptions { RandomSeed = 7 }) { FrameSeconds = 0.125f };
+
+    private static ParticleSystem Make(Action<ParticleSystem> setup)
+    {
+        var ps = new GameObject("Effect").AddComponent<ParticleSystem>();
+        ps.StartLifetime = 100;
+        ps.RateOverTime = 8;
+        ps.Duration = 1;
+        ps.Looping = false;
+        setup(ps);
+        return ps;
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    [InlineData(8, 8)]
+    [InlineData(20, 8)]
+    public void A_one_shot_emits_at_its_rate_until_its_duration_ends(int frames, int expected)
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(_ => { }));
+        host.RunFrames(frames);
+        Assert.Equal(expected, ps.ParticleCount);
+        Assert.Equal(frames < 8, ps.IsEmitting);
+    }
+
+    [Fact]
+    public void Bursts_fire_once_per_cycle_and_again_when_looping()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.RateOverTime = 0;
+            p.Looping = true;
+            p.Bursts.Add(new ParticleBurst(0.5f, 5));
+            p.Bursts.Add(new ParticleBurst(0, 2) { Cycles = 3, Interval = 0.25f });
+        }));
+        host.RunFrames(1);
+        Assert.Equal(2, ps.ParticleCount);
+        host.RunFrames(3);
+        Assert.Equal(2 + 2 + 2 + 5, ps.ParticleCount);
+        host.RunFrames(4);
+        Assert.Equal(11 + 2, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_die_after_their_lifetime_and_then_the_system_is_not_alive()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.StartLifetime = 0.5f;
+            p.Duration = 0.25f;
+        }));
+        host.RunFrames(2);
+        Assert.Equal(2, ps.ParticleCount);
+        Assert.True(ps.IsAlive());
+        host.RunFrames(5);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive());
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void Stop_keeps_flying_particles_unless_cleared_and_a_paused_clock_emits_nothing()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p => p.Looping = true));
+        host.RunFrames(3);
+        host.Clock.TimeScale = 0;
+        host.RunFrames(10);
+        Assert.Equal(3, ps.ParticleCount);
+        host.Clock.TimeScale = 1;
+        ps.Stop();
+        host.RunFrames(3);
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.False(ps.IsEmitting);
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Play_and_stop_reach_children_and_max_particles_caps_the_count()
+    {
+        using var host = MakeHost();
+        var (parent, child) = host.Run(() =>
+        {
+            var p = Make(x => x.PlayOnAwake = false);
+            var c = Make(x =>
+            {
+                x.PlayOnAwake = false;
+                x.RateOverTime = 800;
+                x.MaxParticles = 30;
+            });
+            c.Transform.SetParent(p.Transform, false);
+            return (p, c);
+        });
+        host.RunFrames(2);
+        Assert.Equal(0, parent.ParticleCount + child.ParticleCount);
+        parent.Play();
+        host.RunFrames(2);
+        Assert.Equal(2, parent.ParticleCount);
+        Assert.Equal(30, child.ParticleCount);
+        parent.Stop(withChildren: true, clear: true);
+        Assert.False(parent.IsAlive());
+    }
+
+    [Fact]
+    public void World_space_particles_stay_behind_a_moving_emitter_and_local_ones_move_with_it()
+    {
+        using var host = MakeHost();
+        var (world, local) = host.Run(() =>
+        {
+            var w = Make(p =>
+            {
+                p.StartSpeed = 0;
+                p.Shape = ParticleShape.Point;
+                p.SimulationSpace = SimulationSpace.World;
+            });
+            var l = Make(p =>
+            {
+                p.StartSpeed = 0;
+                p.Shape = ParticleShape.Point;
+            });
+            return (w, l);
+        });
+        host.RunFrames(1);
+        host.Run(() =>
+        {
+            world.Transform.Position = new Vector2(10, 0);
+            local.Transform.Position = new Vector2(10, 0);
+        });
+        Assert.Equal(Vector2.Zero, world.Particles[0].Position);
+        Assert.Equal(Vector2.Zero, local.Particles[0].Position);
+        var list = new DrawList();
+        host.Run(() =>
+        {
+            local.SortingOrder = 1;
+            var cam = CameraTests.MakeCamera(new Vector2(5, 0), 0, 20);
+            RenderSystem.Of(Host.Current).BuildDrawList(cam, new Vector2(200, 200), list);
+            var unitsToPixels = cam.WorldToPixel(new Vector2(200, 200));
+            // First quad: the world particle around x = 0; second: the local one around x = 10.
+            var worldCentre = (list.Vertices[0].Position + list.Vertices[2].Position) / 2;
+            var localCentre = (list.Vertices[6].Position + list.Vertices[8].Position) / 2;
+            Assert.True(Vector2.Distance(worldCentre, Vector2.Transform(Vector2.Zero, unitsToPixels)) < 0.01f);
+            Assert.True(Vector2.Distance(localCentre, Vector2.Transform(new Vector2(10, 0), unitsToPixels)) < 0.01f);
+        });
+    }
+
+    [Fact]
+    public void Gravity_pulls_particles_down()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.StartSpeed = 0;
+            p.GravityModifier = 1;
+            p.SimulationSpace = SimulationSpace.World;
+        }));
+        host.RunFrames(4);
+        foreach (var p in ps.Particles)
+            Assert.True(p.Velocity.Y < 0 && p.Position.Y < 0);
+    }
+}
