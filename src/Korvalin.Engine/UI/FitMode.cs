@@ -1,0 +1,8 @@
+namespace Korvalin.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,7 @@
+namespace Korvalin.Engine.UI;
+
+/// <summary>The dragging pointer was released.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,11 @@
+namespace Korvalin.Engine.UI;
+
+/// <summary>A clipboard of one host's own (headless runs and tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+
+    public string GetText() => _text;
+
+    public void SetText(string text) => _text = text ?? "";
+}

@@ -1,0 +1,9 @@
+namespace Korvalin.Engine.UI;
+
+/// <summary>How a control shows its state on its target graphic.</summary>
+public enum TransitionMode
+{
+    None,
+    ColorTint,
+    SpriteSwap,
+}
