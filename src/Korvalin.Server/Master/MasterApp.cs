@@ -2,6 +2,7 @@ using Korvalin.Server.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -19,6 +20,10 @@ public static class MasterApp
     public const string CreateRoomPrefix = "/api/Room/Create/";
     public const string WorldPrefix = "/api/World/Get/";
     public const string ChangelogPath = "/api/Changelog/Cards";
+    public const string HeartbeatPath = "/api/GameServer/Heartbeat";
+
+    /// <summary>Largest heartbeat body taken; a full snapshot of a busy process fits many times over.</summary>
+    public const long MaxHeartbeatBytes = 1024 * 1024;
 
     public static WebApplication Build(
         MasterOptions options,
@@ -39,7 +44,15 @@ public static class MasterApp
 
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, MasterJsonContext.Default));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new RoomDirectory(options, hosts));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => new GameServerRegistry(
+            options, services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServerRegistry>()));
+        builder.Services.AddSingleton(services => new RoomDirectory(
+            options,
+            hosts,
+            services.GetRequiredService<GameServerRegistry>(),
+            services.GetRequiredService<TimeProvider>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomDirectory>()));
         builder.Services.AddHostedService<RoomSweeper>();
         configure?.Invoke(builder);
 
@@ -55,7 +68,7 @@ public static class MasterApp
         app.MapGet(RoomsPath, (RoomDirectory rooms) => Results.Ok(rooms.ListRooms().ToArray()));
 
         // One catch-all segment, split here: the three values are joined by "&" inside a single path segment.
-        app.MapPut(CreateRoomPrefix + "{*values}", (string? values, RoomDirectory rooms) =>
+        app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, RoomDirectory rooms, CancellationToken cancellationToken) =>
         {
             var parts = (values ?? string.Empty).Split('&');
             if (parts.Length != 3)
@@ -63,17 +76,72 @@ public static class MasterApp
                 return Refuse(400, "The request names a room, its owner and its capacity.");
             }
 
-            var creation = rooms.CreateRoom(parts[0], parts[1], parts[2]);
+            var creation = await rooms.CreateRoomAsync(parts[0], parts[1], parts[2], cancellationToken).ConfigureAwait(false);
             return creation.Address is { } address ? Results.Ok(address) : Refuse(creation.Status, creation.Error!);
         });
 
-        app.MapGet(WorldPrefix + "{*name}", (string? name, RoomDirectory rooms) =>
-            rooms.GetWorld(name ?? string.Empty) is { } address ? Results.Ok(address) : Refuse(404, "No such world."));
+        app.MapGet(WorldPrefix + "{*name}", async (string? name, RoomDirectory rooms, CancellationToken cancellationToken) =>
+            await rooms.GetWorldAsync(name ?? string.Empty, cancellationToken).ConfigureAwait(false) is { } address ? Results.Ok(address) : Refuse(404, "No such world."));
+
+        app.MapPost(HeartbeatPath, HeartbeatAsync);
 
         app.MapGet(ChangelogPath, () => Results.Ok(changelog.ToArray()));
 
         // The card-list path the game reads from its changelog service, so the game can point there too.
         app.MapGet("/1/list/{listId}/cards", (string listId) => Results.Ok(changelog.ToArray()));
+    }
+
+    /// <summary>Registers or refreshes a game-server process; only with the shared secret, and only when one is configured.</summary>
+    private static async Task<IResult> HeartbeatAsync(HttpContext context, MasterOptions options, GameServerRegistry registry, RoomDirectory rooms, ILogger<GameServerRegistry> logger)
+    {
+        var remote = context.Connection.RemoteIpAddress?.ToString();
+        if (options.Secret is not { } secret)
+        {
+            MasterLog.HeartbeatRefused(logger, remote, "no shared secret is configured");
+            return Refuse(403, "This master takes no remote game servers: no shared secret is configured.");
+        }
+
+        if (!secret.Admits(context.Request))
+        {
+            MasterLog.HeartbeatRefused(logger, remote, "wrong or missing shared secret");
+            return Refuse(401, "Wrong or missing shared secret.");
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxHeartbeatBytes;
+        }
+
+        GameServerHeartbeat? heartbeat;
+        try
+        {
+            heartbeat = await context.Request.ReadFromJsonAsync(MasterJsonContext.Default.GameServerHeartbeat, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or BadHttpRequestException)
+        {
+            MasterLog.HeartbeatRefused(logger, remote, e.Message);
+            return Refuse(400, "The heartbeat is not a readable JSON document.");
+        }
+
+        if (heartbeat is null)
+        {
+            return Refuse(400, "The heartbeat is not a readable JSON document.");
+        }
+
+        var outcome = registry.Accept(heartbeat);
+        if (outcome.Reply is null)
+        {
+            MasterLog.HeartbeatRefused(logger, remote, outcome.Error!);
+            return Refuse(outcome.Status, outcome.Error!);
+        }
+
+        if (outcome.Server is { } server)
+        {
+            rooms.Adopt(server);
+        }
+
+        rooms.Sweep();
+        return Results.Json(outcome.Reply, MasterJsonContext.Default.HeartbeatReply);
     }
 
     private static IResult Refuse(int status, string reason) => Results.Json(new MasterError(reason), MasterJsonContext.Default.MasterError, statusCode: status);

@@ -7,4 +7,8 @@ namespace Korvalin.Server.Master;
 [JsonSerializable(typeof(ServerAddress))]
 [JsonSerializable(typeof(MasterError))]
 [JsonSerializable(typeof(ChangelogCard[]))]
+[JsonSerializable(typeof(GameServerHeartbeat))]
+[JsonSerializable(typeof(HeartbeatReply))]
+[JsonSerializable(typeof(WorldRequest))]
+[JsonSerializable(typeof(WorldStarted))]
 internal sealed partial class MasterJsonContext : JsonSerializerContext;

@@ -31,4 +31,19 @@ public sealed class MasterOptions
 
     /// <summary>A JSON array of cards ({"name", "desc"}) to serve as the changelog; the built-in notes when unset.</summary>
     public string? ChangelogPath { get; set; }
+
+    /// <summary>Shared with remote game-server processes; without it the master refuses their registration.</summary>
+    public SharedSecret? Secret { get; set; }
+
+    /// <summary>How often registered game-server processes are asked to send a heartbeat.</summary>
+    public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A game-server process silent for this long is forgotten, with its rooms.</summary>
+    public TimeSpan GameServerTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long the master waits for a game-server process to start a world.</summary>
+    public TimeSpan ControlRequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Carries the master's requests to game-server processes; tests route them to a test host.</summary>
+    internal HttpMessageHandler? ControlHandler { get; set; }
 }

@@ -1,32 +1,50 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Korvalin.Protocol.Vehicles;
 using Korvalin.Server.Game;
+using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Master;
 
 /// <summary>
-/// The rooms and realm worlds the master knows, each allocated on one of its game-server hosts.
-/// Rooms whose server has stopped, or that stay empty too long, are forgotten.
+/// The rooms and realm worlds the master knows, each placed on the least loaded of its sites: the
+/// in-process game-server hosts and the processes registered by heartbeat. Rooms whose server has
+/// stopped, whose process went silent, or that stay empty too long are forgotten.
 /// </summary>
-public sealed class RoomDirectory(MasterOptions options, IReadOnlyList<GameServerHost> hosts, TimeProvider? time = null)
+internal sealed class RoomDirectory
 {
+    public const string NoServerReason = "No game server is available. Try again later.";
+    public const string EmptyRoomReason = "The room was empty.";
+
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, Allocation> _rooms = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Allocation> _worlds = new(StringComparer.OrdinalIgnoreCase);
-    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private readonly Dictionary<string, HostedWorld> _rooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, HostedWorld> _worlds = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pendingRooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Task<HostedWorld?>> _pendingWorlds = new(StringComparer.OrdinalIgnoreCase);
+    private readonly MasterOptions _options;
+    private readonly IReadOnlyList<LocalWorldSite> _localSites;
+    private readonly GameServerRegistry _registry;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+
+    public RoomDirectory(MasterOptions options, IReadOnlyList<GameServerHost> hosts, GameServerRegistry registry, TimeProvider? time = null, ILogger? logger = null)
+    {
+        _options = options;
+        _localSites = [.. hosts.Select(h => new LocalWorldSite(h))];
+        _registry = registry;
+        _time = time ?? TimeProvider.System;
+        _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    }
 
     public IReadOnlyList<RoomInfo> ListRooms()
     {
         lock (_gate)
         {
             SweepLocked();
-            return [.. _rooms.Values.Select(r => new RoomInfo(
-                r.Host.PublicAddress, r.Server.Port, r.Server.World.Name, r.Server.World.OwnerName ?? string.Empty, r.Server.World.MaxPlayers, r.Server.PlayerCount))];
+            return [.. _rooms.Values.Select(r => new RoomInfo(r.Address, r.Port, r.World.Name, r.World.OwnerName ?? string.Empty, r.World.MaxPlayers, r.PlayerCount))];
         }
     }
 
-    public RoomCreation CreateRoom(string name, string owner, string maxPlayersText)
+    public async Task<RoomCreation> CreateRoomAsync(string name, string owner, string maxPlayersText, CancellationToken cancellationToken)
     {
         if (!Utils.IsAlphanumericOrSpaces(name, false, 30))
         {
@@ -39,69 +57,118 @@ public sealed class RoomDirectory(MasterOptions options, IReadOnlyList<GameServe
         }
 
         if (!int.TryParse(maxPlayersText, NumberStyles.None, CultureInfo.InvariantCulture, out var maxPlayers)
-            || maxPlayers < options.MinRoomPlayers || maxPlayers > options.MaxRoomPlayers)
+            || maxPlayers < _options.MinRoomPlayers || maxPlayers > _options.MaxRoomPlayers)
         {
-            return RoomCreation.Refused(400, $"A room holds {options.MinRoomPlayers} to {options.MaxRoomPlayers} players.");
+            return RoomCreation.Refused(400, $"A room holds {_options.MinRoomPlayers} to {_options.MaxRoomPlayers} players.");
         }
 
+        IReadOnlyList<IWorldSite> sites;
         lock (_gate)
         {
             SweepLocked();
-            if (_rooms.ContainsKey(name))
+            if (_rooms.ContainsKey(name) || _pendingRooms.Contains(name))
             {
                 return RoomCreation.Refused(409, "A room with that name already exists.");
             }
 
-            if (_rooms.Count >= options.MaxRooms)
+            if (_rooms.Count + _pendingRooms.Count >= _options.MaxRooms)
             {
                 return RoomCreation.Refused(503, "No room can be created right now. Try again later.");
             }
 
-            var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-            var allocation = Allocate(new WorldDefinition(name, WorldKind.Room, maxPlayers, owner, token));
-            if (allocation is null)
-            {
-                return RoomCreation.Refused(503, "No game server is available. Try again later.");
-            }
-
-            _rooms[name] = allocation;
-            return RoomCreation.Created(new ServerAddress(allocation.Host.PublicAddress, allocation.Server.Port, token));
+            _pendingRooms.Add(name);
+            sites = SitesByLoadLocked();
         }
+
+        HostedWorld? room = null;
+        try
+        {
+            room = await PlaceAsync(sites, new WorldDefinition(name, WorldKind.Room, maxPlayers, owner), cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _pendingRooms.Remove(name);
+                if (room is not null)
+                {
+                    _rooms[name] = room;
+                }
+            }
+        }
+
+        return room is null
+            ? RoomCreation.Refused(503, NoServerReason)
+            : RoomCreation.Created(new ServerAddress(room.Address, room.Port, room.OwnerToken));
     }
 
     /// <summary>The game server of a realm world, started on first request; null when the name is invalid or no server is free.</summary>
-    public ServerAddress? GetWorld(string name)
+    public async Task<ServerAddress?> GetWorldAsync(string name, CancellationToken cancellationToken)
     {
         if (!Utils.IsAlphanumericOrSpaces(name, false, 30))
         {
             return null;
         }
 
+        Task<HostedWorld?> placing;
         lock (_gate)
         {
-            if (_worlds.TryGetValue(name, out var known) && !known.Server.Stopped.IsCompleted)
+            if (_worlds.TryGetValue(name, out var known) && !known.IsGone)
             {
-                return new ServerAddress(known.Host.PublicAddress, known.Server.Port);
+                return new ServerAddress(known.Address, known.Port);
             }
 
-            _worlds.Remove(name);
-            if (_worlds.Count >= options.MaxRealmWorlds)
+            // Many players entering a new world at once get the one server started for the first.
+            if (!_pendingWorlds.TryGetValue(name, out var pending))
             {
-                return null;
+                _worlds.Remove(name);
+                if (_worlds.Count + _pendingWorlds.Count >= _options.MaxRealmWorlds)
+                {
+                    return null;
+                }
+
+                pending = PlaceWorldAsync(name, SitesByLoadLocked());
+                _pendingWorlds[name] = pending;
             }
 
-            var allocation = Allocate(new WorldDefinition(name, WorldKind.Realm, options.RealmWorldCapacity));
-            if (allocation is null)
-            {
-                return null;
-            }
+            placing = pending;
+        }
 
-            _worlds[name] = allocation;
-            return new ServerAddress(allocation.Host.PublicAddress, allocation.Server.Port);
+        var world = await placing.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return world is null ? null : new ServerAddress(world.Address, world.Port);
+    }
+
+    /// <summary>Takes over worlds a process reports that the master does not know (after either restarted); closes those whose name is taken.</summary>
+    public void Adopt(RemoteGameServer server)
+    {
+        lock (_gate)
+        {
+            var known = _rooms.Values.Concat(_worlds.Values)
+                .Where(w => w.Site == server)
+                .Select(RemoteGameServer.WorldId)
+                .ToHashSet();
+            foreach (var reported in server.OpenWorlds())
+            {
+                if (known.Contains(reported.Id) || _pendingRooms.Contains(reported.Name) || _pendingWorlds.ContainsKey(reported.Name))
+                {
+                    continue;
+                }
+
+                var world = server.Adopt(reported);
+                var table = world.World.Kind == WorldKind.Room ? _rooms : _worlds;
+                if (table.TryGetValue(reported.Name, out var holder) && !holder.IsGone)
+                {
+                    world.Close("Another server holds that name.");
+                    continue;
+                }
+
+                table[reported.Name] = world;
+                MasterLog.Adopted(_logger, reported.Name, server.Name, reported.Port);
+            }
         }
     }
 
-    /// <summary>Forgets rooms whose server has stopped and closes rooms left empty for too long.</summary>
+    /// <summary>Forgets rooms whose server has stopped or gone silent and closes rooms left empty for too long.</summary>
     public void Sweep()
     {
         lock (_gate)
@@ -110,44 +177,76 @@ public sealed class RoomDirectory(MasterOptions options, IReadOnlyList<GameServe
         }
     }
 
-    private void SweepLocked()
+    private async Task<HostedWorld?> PlaceWorldAsync(string name, IReadOnlyList<IWorldSite> sites)
     {
-        var now = _time.GetUtcNow();
-        foreach (var (name, room) in _rooms.ToList())
+        HostedWorld? world = null;
+        try
         {
-            var server = room.Server;
-            if (server.Stopped.IsCompleted || server.IsClosing)
-            {
-                _rooms.Remove(name);
-            }
-            else if (server.PlayerCount == 0 && now - server.EmptySince > options.EmptyRoomTimeout)
-            {
-                _rooms.Remove(name);
-                _ = server.CloseAsync("The room was empty.");
-            }
+            // Yield first so the caller's lock is released before any site is asked.
+            await Task.Yield();
+            world = await PlaceAsync(sites, new WorldDefinition(name, WorldKind.Realm, _options.RealmWorldCapacity), CancellationToken.None).ConfigureAwait(false);
+            return world;
         }
-
-        foreach (var (name, world) in _worlds.ToList())
+        finally
         {
-            if (world.Server.Stopped.IsCompleted)
+            lock (_gate)
             {
-                _worlds.Remove(name);
+                _pendingWorlds.Remove(name);
+                if (world is not null)
+                {
+                    _worlds[name] = world;
+                }
             }
         }
     }
 
-    private Allocation? Allocate(WorldDefinition world)
+    private async Task<HostedWorld?> PlaceAsync(IReadOnlyList<IWorldSite> sites, WorldDefinition world, CancellationToken cancellationToken)
     {
-        foreach (var host in hosts.OrderBy(h => h.Servers.Count))
+        foreach (var site in sites)
         {
-            if (host.Start(world) is { } server)
+            if (await site.StartAsync(world, cancellationToken).ConfigureAwait(false) is { } placed)
             {
-                return new Allocation(host, server);
+                MasterLog.Placed(_logger, world.Kind, world.Name, site.Name, placed.Port);
+                return placed;
             }
         }
 
         return null;
     }
 
-    private sealed record Allocation(GameServerHost Host, GameServer Server);
+    /// <summary>Live sites with room to spare, the least loaded (share of capacity in use, then players) first.</summary>
+    private List<IWorldSite> SitesByLoadLocked()
+    {
+        var placed = _rooms.Values.Concat(_worlds.Values).ToLookup(w => w.Site);
+        return [.. _localSites.Cast<IWorldSite>().Concat(_registry.Alive)
+            .Where(s => s.IsAlive && s.Capacity > placed[s].Count())
+            .OrderBy(s => (double)placed[s].Count() / s.Capacity)
+            .ThenBy(s => placed[s].Sum(w => w.PlayerCount))];
+    }
+
+    private void SweepLocked()
+    {
+        _registry.ForgetExpired();
+        var now = _time.GetUtcNow();
+        foreach (var (name, room) in _rooms.ToList())
+        {
+            if (room.IsGone)
+            {
+                _rooms.Remove(name);
+            }
+            else if (room.PlayerCount == 0 && now - room.EmptySince > _options.EmptyRoomTimeout)
+            {
+                _rooms.Remove(name);
+                room.Close(EmptyRoomReason);
+            }
+        }
+
+        foreach (var (name, world) in _worlds.ToList())
+        {
+            if (world.IsGone)
+            {
+                _worlds.Remove(name);
+            }
+        }
+    }
 }
