@@ -1,9 +1,386 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Korvalin.Engine.Physics;
 
-/// <summary>Base of the 2D collider shapes; attaches to the nearest ancestor body.</summary>
+/// <summary>
+/// Base of the 2D collider shapes. A collider becomes a fixture of the nearest ancestor <see cref="Rigidbody2D"/>
+/// (posed and scaled as the collider's object is relative to that body); without one it is static.
+/// </summary>
 public abstract class Collider2D : Behaviour
 {
+    private const float MinArea = 1e-6f;
+
     public bool IsTrigger;
+
+    [SerializeField] private float _density = 1f;
+    [SerializeField] private float _mass;
+    [SerializeField] private PhysicsMaterial2D? _sharedMaterial;
+
+    private readonly List<Vector2> _scratch = new(8);
+    private Matrix3x2 _shapeMatrix;
+    private int _poseStamp = int.MinValue;
+    private bool _shapeDirty;
+    private bool _warnedDegenerate;
+
+    internal PhysicsWorld? World { get; set; }
+
+    internal int RegistryIndex { get; set; } = -1;
+
+    internal Fixture? Fixture { get; private set; }
+
+    /// <summary>The static body of a collider that has no ancestor rigidbody.</summary>
+    internal Body? StaticBody { get; private set; }
+
+    /// <summary>The body this collider is part of, or null when it is static.</summary>
+    public Rigidbody2D? AttachedRigidbody { get; private set; }
+
+    /// <summary>Mass per unit area, used when <see cref="Mass"/> is 0.</summary>
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            if (_density == value) return;
+            _density = Math.Max(0f, value);
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>This collider's share of its body's mass; when above 0 it replaces <see cref="Density"/> × area.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (_mass == value) return;
+            _mass = Math.Max(0f, value);
+            MarkShapeDirty();
+        }
+    }
+
+    /// <summary>Surface material; null uses the body's material, then the default one.</summary>
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            ApplyMaterial();
+        }
+    }
+
+    /// <summary>World-space axis-aligned bounds of the shape as the object is posed now.</summary>
+    public Bounds2D Bounds
+    {
+        get
+        {
+            var world = Transform.LocalToWorld;
+            if (IsCircle)
+            {
+                var (c, r) = WorldCircle(world);
+                return new Bounds2D(c - new Vector2(r), c + new Vector2(r));
+            }
+            _scratch.Clear();
+            LocalPolygon(_scratch);
+            Span<Vector2> pts = stackalloc Vector2[_scratch.Count];
+            for (var i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(_scratch[i], world);
+            return pts.Length == 0 ? new Bounds2D(world.Translation, world.Translation) : Bounds2D.Around(pts);
+        }
+    }
+
+    private protected abstract bool IsCircle { get; }
+
+    /// <summary>The convex outline in the object's local space (polygon shapes).</summary>
+    private protected virtual void LocalPolygon(List<Vector2> points)
+    {
+    }
+
+    /// <summary>Centre and radius in the object's local space (circle shapes).</summary>
+    private protected virtual (Vector2 Center, float Radius) LocalCircle => default;
+
+    /// <summary>True when this collider and <paramref name="other"/> are in contact (or overlapping, for triggers).</summary>
+    public bool IsTouching(Collider2D other) => World?.Contacts.AreTouching(this, other) ?? false;
+
+    /// <summary>Adds the colliders in contact with this one to <paramref name="results"/>; returns how many.</summary>
+    public int GetContacts(List<Collider2D> results) => World?.Contacts.GetContacts(this, results) ?? 0;
+
+    /// <summary>Every collider whose shape overlaps this one as the physics world holds it now.</summary>
+    public int OverlapCollider(ContactFilter2D filter, List<Collider2D> results) => World?.OverlapCollider(this, filter, results) ?? 0;
+
+    /// <summary>The point of this collider's shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector2 ClosestPoint(Vector2 point) => World is null ? Transform.Position : ShapeQueries.ClosestPoint(this, point);
+
+    /// <summary>Distance from <paramref name="point"/> to the shape (0 inside).</summary>
+    public float Distance(Vector2 point) => Vector2.Distance(point, ClosestPoint(point));
+
+    protected sealed override void OnEnable() => PhysicsWorld.Of(Host!).AddCollider(this);
+
+    protected sealed override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal sealed override void OnTransformParentChanged()
+    {
+        if (World is null || RegistryIndex < 0) return;
+        World.Reattach(this);
+    }
+
+    /// <summary>Call after changing the shape's own settings (size, radius, points, offset).</summary>
+    private protected void MarkShapeDirty()
+    {
+        _shapeDirty = true;
+        // Rebuilt at once, so mass and queries see the new shape before the next step.
+        World?.Run(() =>
+        {
+            if (RegistryIndex < 0) return;
+            Refresh(force: true);
+            AttachedRigidbody?.RefreshProxies();
+        });
+    }
+
+    internal bool ShapeDirty => _shapeDirty;
+
+    /// <summary>The nearest ancestor body that is in the physics world (this object included).</summary>
+    internal Rigidbody2D? FindRigidbody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+                if (c is Rigidbody2D { Body: not null } rb && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Puts the fixture on the right body with the current pose and shape.</summary>
+    internal void Attach()
+    {
+        var rb = FindRigidbody();
+        if (Fixture is not null && ReferenceEquals(rb, AttachedRigidbody))
+        {
+            Refresh(force: true);
+            return;
+        }
+        Detach();
+        AttachedRigidbody = rb;
+        Body body;
+        Matrix3x2 toBody;
+        if (rb is null)
+        {
+            var t = Transform;
+            StaticBody = World!.CreateStaticBody(t.Position, t.Rotation);
+            body = StaticBody;
+            toBody = Matrix3x2.CreateScale(t.LossyScale);
+        }
+        else
+        {
+            body = rb.Body!;
+            toBody = MatrixToBody(rb);
+        }
+        _poseStamp = PoseStamp();
+        _shapeDirty = false;
+        var shape = CreateShape(toBody);
+        _shapeMatrix = toBody;
+        if (shape is null) return;
+        Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+        SetMaterial(Fixture);
+        body.Add(Fixture);
+        rb?.ColliderAttached(this);
+    }
+
+    /// <summary>Removes the fixture (and the static body) from the physics world.</summary>
+    internal void Detach()
+    {
+        var rb = AttachedRigidbody;
+        if (Fixture is not null)
+        {
+            var body = Fixture.Body;
+            body?.Remove(Fixture);
+            Fixture = null;
+        }
+        if (StaticBody is not null)
+        {
+            World?.RemoveStaticBody(StaticBody);
+            StaticBody = null;
+        }
+        AttachedRigidbody = null;
+        rb?.ColliderDetached(this);
+    }
+
+    /// <summary>Brings the fixture up to date with the transform; true when the body's proxies need refreshing.</summary>
+    internal void Refresh(bool force = false)
+    {
+        if (Fixture is not null && Fixture.IsSensor != IsTrigger) Fixture.IsSensor = IsTrigger;
+        var stamp = PoseStamp();
+        if (!force && stamp == _poseStamp && !_shapeDirty) return;
+        _poseStamp = stamp;
+        var shapeChanged = _shapeDirty;
+        _shapeDirty = false;
+        var rb = AttachedRigidbody;
+        if (rb is null)
+        {
+            var t = Transform;
+            var toBody = Matrix3x2.CreateScale(t.LossyScale);
+            if (StaticBody is null)
+            {
+                Attach();
+                return;
+            }
+            if (shapeChanged || force || toBody != _shapeMatrix) Reshape(toBody);
+            var p = t.Position.ToAether();
+            StaticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
+            return;
+        }
+        var m = MatrixToBody(rb);
+        if (!shapeChanged && !force && m == _shapeMatrix) return;
+        Reshape(m);
+        rb.ShapesChanged();
+    }
+
+    private void Reshape(Matrix3x2 toBody)
+    {
+        _shapeMatrix = toBody;
+        if (Fixture is null)
+        {
+            // A shape that was degenerate may be usable now.
+            var shape = CreateShape(toBody);
+            if (shape is null) return;
+            Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+            SetMaterial(Fixture);
+            var body = AttachedRigidbody?.Body ?? StaticBody;
+            body?.Add(Fixture);
+            AttachedRigidbody?.ColliderAttached(this);
+            return;
+        }
+        if (!UpdateShape(Fixture.Shape, toBody))
+        {
+            var rb = AttachedRigidbody;
+            var body = Fixture.Body;
+            body.Remove(Fixture);
+            Fixture = null;
+            rb?.ColliderDetached(this);
+            var shape = CreateShape(toBody);
+            if (shape is null) return;
+            Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+            SetMaterial(Fixture);
+            body.Add(Fixture);
+            rb?.ColliderAttached(this);
+        }
+        if (StaticBody is not null)
+        {
+            var t = Transform;
+            var p = t.Position.ToAether();
+            StaticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
+        }
+    }
+
+    /// <summary>Sum of the local versions from this object up to (not including) the body, or to the root.</summary>
+    private int PoseStamp()
+    {
+        var stop = AttachedRigidbody?.Transform;
+        var sum = 0;
+        for (var t = Transform; t is not null && !ReferenceEquals(t, stop); t = t.Parent)
+            sum = unchecked(sum + t.LocalVersion + 1);
+        return sum;
+    }
+
+    /// <summary>Collider object space → body space: the local poses up to the body, then the body's own scale.</summary>
+    private Matrix3x2 MatrixToBody(Rigidbody2D rb)
+    {
+        var stop = rb.Transform;
+        var m = Matrix3x2.Identity;
+        for (var t = Transform; t is not null && !ReferenceEquals(t, stop); t = t.Parent)
+            m *= LocalMatrix(t);
+        return m * Matrix3x2.CreateScale(stop.LossyScale);
+    }
+
+    private static Matrix3x2 LocalMatrix(Core.Transform t) =>
+        Matrix3x2.CreateScale(t.LocalScale) * Matrix3x2.CreateRotation(t.LocalRotation * AetherConvert.DegToRad) * Matrix3x2.CreateTranslation(t.LocalPosition);
+
+    private (Vector2 Center, float Radius) WorldCircle(Matrix3x2 m)
+    {
+        var (c, r) = LocalCircle;
+        return (Vector2.Transform(c, m), r * MaxAxisScale(m));
+    }
+
+    private static float MaxAxisScale(Matrix3x2 m) =>
+        MathF.Max(MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12)), MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22)));
+
+    private Shape? CreateShape(Matrix3x2 toBody)
+    {
+        if (IsCircle)
+        {
+            var (c, r) = WorldCircle(toBody);
+            if (r <= 0 || !float.IsFinite(r)) return Degenerate();
+            return new CircleShape(r, DensityFor(MathF.PI * r * r)) { Position = c.ToAether() };
+        }
+        var vertices = PolygonVertices(toBody, out var area);
+        if (vertices is null) return Degenerate();
+        return new PolygonShape(vertices, DensityFor(area));
+    }
+
+    private bool UpdateShape(Shape shape, Matrix3x2 toBody)
+    {
+        if (IsCircle)
+        {
+            if (shape is not CircleShape circle) return false;
+            var (c, r) = WorldCircle(toBody);
+            if (r <= 0 || !float.IsFinite(r)) return false;
+            circle.Radius = r;
+            circle.Position = c.ToAether();
+            circle.Density = DensityFor(MathF.PI * r * r);
+            return true;
+        }
+        if (shape is not PolygonShape polygon) return false;
+        var vertices = PolygonVertices(toBody, out var area);
+        if (vertices is null) return false;
+        polygon.Vertices = vertices;
+        polygon.Density = DensityFor(area);
+        return true;
+    }
+
+    private Shape? Degenerate()
+    {
+        if (!_warnedDegenerate)
+        {
+            _warnedDegenerate = true;
+            Host?.Log.Warning($"[Physics] {GetType().Name} on '{GameObject.Name}' has no area and takes no part in physics.");
+        }
+        return null;
+    }
+
+    private Vertices? PolygonVertices(Matrix3x2 toBody, out float area)
+    {
+        _scratch.Clear();
+        LocalPolygon(_scratch);
+        area = 0;
+        var n = _scratch.Count;
+        if (n < 3 || n > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return null;
+        var vertices = new Vertices(n);
+        for (var i = 0; i < n; i++)
+            vertices.Add(Vector2.Transform(_scratch[i], toBody).ToAether());
+        var signed = vertices.GetSignedArea();
+        if (!float.IsFinite(signed) || MathF.Abs(signed) < MinArea) return null;
+        // A mirrored pose turns the outline clockwise; the solver needs it counter-clockwise.
+        if (signed < 0) vertices.Reverse();
+        area = MathF.Abs(signed);
+        return vertices;
+    }
+
+    private float DensityFor(float area) => _mass > 0 ? _mass / area : _density;
+
+    internal void ApplyMaterial()
+    {
+        if (Fixture is not null) SetMaterial(Fixture);
+    }
+
+    private void SetMaterial(Fixture fixture)
+    {
+        var material = _sharedMaterial ?? AttachedRigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
+        fixture.Friction = material.Friction;
+        fixture.Restitution = material.Bounciness;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Core;
 
 namespace Korvalin.Engine.Physics;
 
@@ -11,6 +12,15 @@ public sealed class Collision2D
     /// <summary>The collider that was hit.</summary>
     public required Collider2D Collider { get; init; }
 
+    /// <summary>The body of the collider that was hit (null when it is static).</summary>
+    public Rigidbody2D? Rigidbody { get; init; }
+
+    /// <summary>This side's body (null when it is static).</summary>
+    public Rigidbody2D? OtherRigidbody { get; init; }
+
+    /// <summary>The object of the collider that was hit.</summary>
+    public GameObject GameObject => Collider.GameObject;
+
     /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
     public Vector2 RelativeVelocity { get; init; }
 
@@ -19,5 +29,6 @@ public sealed class Collision2D
 
     public Vector2 ContactPoint { get; init; }
 
+    /// <summary>Contact normal, pointing from the other collider toward this side's.</summary>
     public Vector2 Normal { get; init; }
 }

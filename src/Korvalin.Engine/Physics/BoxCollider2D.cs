@@ -1,0 +1,44 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+
+namespace Korvalin.Engine.Physics;
+
+/// <summary>A rectangle of <see cref="Size"/> centred on <see cref="Offset"/> in its object's space.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    [SerializeField] private Vector2 _size = Vector2.One;
+    [SerializeField] private Vector2 _offset;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            MarkShapeDirty();
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            if (_offset == value) return;
+            _offset = value;
+            MarkShapeDirty();
+        }
+    }
+
+    private protected override bool IsCircle => false;
+
+    private protected override void LocalPolygon(List<Vector2> points)
+    {
+        var h = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y)) * 0.5f;
+        points.Add(_offset + new Vector2(-h.X, -h.Y));
+        points.Add(_offset + new Vector2(h.X, -h.Y));
+        points.Add(_offset + new Vector2(h.X, h.Y));
+        points.Add(_offset + new Vector2(-h.X, h.Y));
+    }
+}

@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Korvalin.Engine.Core;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Korvalin.Engine.Physics;
+
+/// <summary>
+/// Records contact starts, ends and impulses while the physics library steps (its world is locked then),
+/// and raises the collision and trigger notices afterwards on the game side.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private static readonly ConcurrentDictionary<Type, Notices> OverrideCache = new();
+
+    private static readonly Action<Behaviour, Collision2D> CollisionEnter = static (b, c) => b.OnCollisionEnter2D(c);
+    private static readonly Action<Behaviour, Collision2D> CollisionStay = static (b, c) => b.OnCollisionStay2D(c);
+    private static readonly Action<Behaviour, Collision2D> CollisionExit = static (b, c) => b.OnCollisionExit2D(c);
+    private static readonly Action<Behaviour, Collider2D> TriggerEnter = static (b, c) => b.OnTriggerEnter2D(c);
+    private static readonly Action<Behaviour, Collider2D> TriggerStay = static (b, c) => b.OnTriggerStay2D(c);
+    private static readonly Action<Behaviour, Collider2D> TriggerExit = static (b, c) => b.OnTriggerExit2D(c);
+
+    private readonly Dictionary<Contact, Pair> _byContact = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Pair> _active = [];
+    private List<Pair> _ended = [];
+    private List<Pair> _endedSpare = [];
+    private readonly List<Behaviour> _targets = [];
+
+    [Flags]
+    private enum Notices
+    {
+        None = 0,
+        CollisionEnter = 1,
+        CollisionStay = 2,
+        CollisionExit = 4,
+        TriggerEnter = 8,
+        TriggerStay = 16,
+        TriggerExit = 32,
+    }
+
+    private sealed class Pair
+    {
+        public required Collider2D A { get; init; }
+        public required Collider2D B { get; init; }
+        public Rigidbody2D? BodyA { get; init; }
+        public Rigidbody2D? BodyB { get; init; }
+        public bool Sensor { get; init; }
+        public bool IsNew { get; set; } = true;
+
+        /// <summary>Velocity of B relative to A when the contact began.</summary>
+        public Vector2 RelativeVelocity { get; set; }
+        public float Impulse { get; set; }
+        public Vector2 Point { get; set; }
+
+        /// <summary>From A toward B.</summary>
+        public Vector2 Normal { get; set; }
+    }
+
+    public int ActiveCount => _active.Count;
+
+    internal bool BeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var bodyA = contact.FixtureA.Body;
+        var bodyB = contact.FixtureB.Body;
+        contact.GetWorldManifold(out var normal, out var points);
+        var pointCount = contact.Manifold.PointCount;
+        var point = pointCount switch
+        {
+            0 => Vector2.Zero,
+            1 => points[0].ToNumerics(),
+            _ => (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f,
+        };
+        var pair = new Pair
+        {
+            A = a,
+            B = b,
+            BodyA = bodyA.Tag as Rigidbody2D,
+            BodyB = bodyB.Tag as Rigidbody2D,
+            Sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
+            RelativeVelocity = (bodyB.LinearVelocity - bodyA.LinearVelocity).ToNumerics(),
+            Point = point,
+            Normal = normal.ToNumerics(),
+        };
+        _byContact[contact] = pair;
+        _active.Add(pair);
+        return true;
+    }
+
+    internal void EndContact(Contact contact)
+    {
+        if (!_byContact.Remove(contact, out var pair)) return;
+        _active.Remove(pair);
+        _ended.Add(pair);
+    }
+
+    internal void PostSolve(Contact contact, ContactVelocityConstraint constraint)
+    {
+        if (!_byContact.TryGetValue(contact, out var pair)) return;
+        var sum = 0f;
+        for (var i = 0; i < constraint.pointCount; i++) sum += constraint.points[i].normalImpulse;
+        // The first solving step of a new contact is what its start notice reports.
+        pair.Impulse = pair.IsNew ? pair.Impulse + sum : sum;
+    }
+
+    public bool AreTouching(Collider2D x, Collider2D y)
+    {
+        foreach (var p in _active)
+            if ((ReferenceEquals(p.A, x) && ReferenceEquals(p.B, y)) || (ReferenceEquals(p.A, y) && ReferenceEquals(p.B, x))) return true;
+        return false;
+    }
+
+    public int GetContacts(Collider2D collider, List<Collider2D> results)
+    {
+        var before = results.Count;
+        foreach (var p in _active)
+        {
+            if (ReferenceEquals(p.A, collider)) results.Add(p.B);
+            else if (ReferenceEquals(p.B, collider)) results.Add(p.A);
+        }
+        return results.Count - before;
+    }
+
+    /// <summary>Raises the notices gathered since the last call; notices caused by handlers wait for the next one.</summary>
+    public void Dispatch()
+    {
+        var ended = _ended;
+        _ended = _endedSpare;
+        _endedSpare = ended;
+
+        var count = _active.Count;
+        for (var i = 0; i < count && i < _active.Count; i++)
+        {
+            var p = _active[i];
+            if (p.IsNew)
+            {
+                p.IsNew = false;
+                Raise(p, p.Sensor ? Notices.TriggerEnter : Notices.CollisionEnter);
+            }
+            else
+            {
+                Raise(p, p.Sensor ? Notices.TriggerStay : Notices.CollisionStay);
+            }
+        }
+        foreach (var p in ended)
+        {
+            if (p.IsNew)
+            {
+                // Began and ended within one step: it still happened.
+                p.IsNew = false;
+                Raise(p, p.Sensor ? Notices.TriggerEnter : Notices.CollisionEnter);
+            }
+            Raise(p, p.Sensor ? Notices.TriggerExit : Notices.CollisionExit);
+        }
+        ended.Clear();
+    }
+
+    public void Clear()
+    {
+        _byContact.Clear();
+        _active.Clear();
+        _ended.Clear();
+    }
+
+    private void Raise(Pair p, Notices kind)
+    {
+        RaiseSide(p, kind, p.A, p.BodyA, p.B, p.BodyB, -1f);
+        RaiseSide(p, kind, p.B, p.BodyB, p.A, p.BodyA, 1f);
+    }
+
+    private void RaiseSide(Pair p, Notices kind, Collider2D self, Rigidbody2D? selfBody, Collider2D other, Rigidbody2D? otherBody, float sign)
+    {
+        if (self.IsDestroyed) return;
+        _targets.Clear();
+        Collect(self.GameObject, kind);
+        if (selfBody is not null && !selfBody.IsDestroyed && !ReferenceEquals(selfBody.GameObject, self.GameObject))
+            Collect(selfBody.GameObject, kind);
+        if (_targets.Count == 0) return;
+
+        if (kind is Notices.TriggerEnter or Notices.TriggerStay or Notices.TriggerExit)
+        {
+            var callback = kind == Notices.TriggerEnter ? TriggerEnter : kind == Notices.TriggerStay ? TriggerStay : TriggerExit;
+            foreach (var b in _targets.ToArray()) b.Notify(callback, other);
+            return;
+        }
+
+        // sign: A's side sees B's velocity relative to A, and a normal pointing from B toward A.
+        var collision = new Collision2D
+        {
+            OtherCollider = self,
+            Collider = other,
+            Rigidbody = otherBody,
+            OtherRigidbody = selfBody,
+            RelativeVelocity = p.RelativeVelocity * -sign,
+            NormalImpulse = p.Impulse,
+            ContactPoint = p.Point,
+            Normal = p.Normal * sign,
+        };
+        var action = kind == Notices.CollisionEnter ? CollisionEnter : kind == Notices.CollisionStay ? CollisionStay : CollisionExit;
+        foreach (var b in _targets.ToArray()) b.Notify(action, collision);
+    }
+
+    private void Collect(GameObject owner, Notices kind)
+    {
+        if (owner.IsDestroyed) return;
+        foreach (var c in owner.Components)
+            if (c is Behaviour b && (OverrideCache.GetOrAdd(b.GetType(), FindOverrides) & kind) != 0) _targets.Add(b);
+    }
+
+    private static Notices FindOverrides(Type type)
+    {
+        var n = Notices.None;
+        if (Overrides(type, nameof(Behaviour.OnCollisionEnter2D))) n |= Notices.CollisionEnter;
+        if (Overrides(type, nameof(Behaviour.OnCollisionStay2D))) n |= Notices.CollisionStay;
+        if (Overrides(type, nameof(Behaviour.OnCollisionExit2D))) n |= Notices.CollisionExit;
+        if (Overrides(type, nameof(Behaviour.OnTriggerEnter2D))) n |= Notices.TriggerEnter;
+        if (Overrides(type, nameof(Behaviour.OnTriggerStay2D))) n |= Notices.TriggerStay;
+        if (Overrides(type, nameof(Behaviour.OnTriggerExit2D))) n |= Notices.TriggerExit;
+        return n;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour)) return true;
+        return false;
+    }
+}
