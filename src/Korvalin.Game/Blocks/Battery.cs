@@ -1,0 +1,9 @@
+namespace Korvalin.Game.Blocks;
+
+/// <summary>Stores electricity for electric thrusters and reaction wheels.</summary>
+public class Battery : Container
+{
+    public override void Initialize() => base.Initialize();
+
+    public override void Destroy() => base.Destroy();
+}

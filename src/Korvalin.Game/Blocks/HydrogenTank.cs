@@ -1,0 +1,9 @@
+namespace Korvalin.Game.Blocks;
+
+/// <summary>Stores hydrogen for hydrogen thrusters.</summary>
+public class HydrogenTank : Container
+{
+    public override void Initialize() => base.Initialize();
+
+    public override void Destroy() => base.Destroy();
+}

@@ -1,0 +1,42 @@
+using Korvalin.Game.Vehicle;
+using Korvalin.Protocol;
+
+namespace Korvalin.Game.Network;
+
+/// <summary>
+/// One writer per client message. Each builds the message and hands it to the network controller,
+/// which sends it only while connected.
+/// </summary>
+public static class ClientSend
+{
+    public static void SendSpawnVehicle(string vehicleKey) =>
+        Send(ClientToServerMessageId.SpawnVehicle, ClientMessages.SpawnVehicle(vehicleKey));
+
+    public static void SendDespawnVehicle() =>
+        Send(ClientToServerMessageId.DespawnVehicle, ClientMessages.DespawnVehicle());
+
+    /// <summary>Announces the loss of a block by its stable index in its vehicle.</summary>
+    public static void SendDestroyBlock(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (!TryIndex(block.Index, out var index)) return;
+        Send(ClientToServerMessageId.DestroyBlock, ClientMessages.DestroyBlock(index));
+    }
+
+    public static void SendSyncBlock(Block block, bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (!TryIndex(block.Index, out var index)) return;
+        Send(ClientToServerMessageId.SyncBlock, ClientMessages.SyncBlock(index, enabled));
+    }
+
+    public static void SendStop() => Send(ClientToServerMessageId.Stop, ClientMessages.Stop());
+
+    private static bool TryIndex(int index, out ushort wireIndex)
+    {
+        wireIndex = index is >= 0 and <= ushort.MaxValue ? (ushort)index : (ushort)0;
+        return index is >= 0 and <= ushort.MaxValue;
+    }
+
+    private static void Send(ClientToServerMessageId id, Message message) => NetworkManager.Instance?.Send(id, message);
+}

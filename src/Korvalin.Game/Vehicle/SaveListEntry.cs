@@ -1,0 +1,29 @@
+using Korvalin.Engine.Content;
+
+namespace Korvalin.Game.Vehicle;
+
+/// <summary>One entry of the load list: a saved vehicle (deletable) or an example (not).</summary>
+public sealed class SaveListEntry
+{
+    /// <summary>The save name or the example's resource name.</summary>
+    public required string Name { get; init; }
+
+    /// <summary>The label as shown: "Autosave" for "Launch", red for a broken file.</summary>
+    public required string Label { get; init; }
+
+    public bool IsExample { get; init; }
+
+    /// <summary>True when the file cannot be read, decrypted or has no block: it can only be deleted.</summary>
+    public bool IsBroken { get; init; }
+
+    public bool CanDelete => !IsExample;
+
+    public bool CanLoad => !IsBroken;
+
+    /// <summary>The thumbnail, null when it is missing or not an image.</summary>
+    public Texture2D? Thumbnail { get; init; }
+
+    /// <summary>Width of the thumbnail shown at <paramref name="height"/>, keeping its aspect ratio.</summary>
+    public float ThumbnailWidthAt(float height) =>
+        Thumbnail is { Height: > 0 } t ? height * t.Width / t.Height : 0;
+}
