@@ -2,5 +2,32 @@ namespace Korvalin.Desktop;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            return DesktopApp.Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[Fatal] {e}");
+            return 1;
+        }
+    }
 }

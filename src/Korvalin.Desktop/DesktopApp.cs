@@ -1,0 +1,70 @@
+using Korvalin.Desktop.Placeholder;
+using Korvalin.Desktop.Smoke;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Diagnostics;
+using Korvalin.Engine.Raylib;
+
+namespace Korvalin.Desktop;
+
+/// <summary>Starts the game: a host with the shipped content, the window, the first scene, and either play or the smoke tour.</summary>
+public static class DesktopApp
+{
+    public const string FirstScene = "Main Menu";
+
+    public static int Run(DesktopOptions options)
+    {
+        var dataDir = options.ResolveDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        using var host = new Host(new HostOptions
+        {
+            AssetsDirectory = assets,
+            DataDirectory = dataDir,
+            ComponentAssemblies = [typeof(DesktopApp).Assembly],
+        });
+        host.Log.MessageLogged += WriteToStandardError;
+        foreach (var entry in host.Log.Recent) WriteToStandardError(entry);
+        if (!Directory.Exists(assets)) host.Log.Warning($"[Desktop] No assets folder next to the executable ({assets}).");
+        host.Log.Info($"[Desktop] Data folder: {dataDir}");
+
+        RegisterScenes(host);
+        using var window = new GameWindow(host, new GameWindowOptions
+        {
+            Width = options.Width ?? 1280,
+            Height = options.Height ?? 720,
+        });
+        host.Scenes.LoadScene(FirstScene);
+
+        if (options.Smoke)
+        {
+            var shots = Path.GetFullPath(options.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"));
+            var tour = new SmokeTour(host, window, SmokeSteps.All(), shots);
+            window.FeedRealInput = false;
+            window.Run(tour.BeforeFrame);
+            return tour.Finish();
+        }
+
+        if (options.ScreenshotDirectory is { } dir) ScreenshotKey.Install(host, window, dir);
+        window.Run();
+        return 0;
+    }
+
+    /// <summary>The scenes the game can load by name.</summary>
+    public static void RegisterScenes(Host host)
+    {
+        host.Scenes.Register(FirstScene, PlaceholderMenu.Build);
+    }
+
+    private static void WriteToStandardError(LogEntry entry)
+    {
+        try
+        {
+            Console.Error.WriteLine($"{entry.Level.ToString().ToUpperInvariant(),-7} {entry.Message}");
+            if (entry.StackTrace is { Length: > 0 } stack) Console.Error.WriteLine(stack);
+        }
+        catch (IOException)
+        {
+            // A closed standard error must not stop the game.
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Raylib;
+
+namespace Korvalin.Desktop.Smoke;
+
+/// <summary>What a tour step can drive: the host, the window and scripted input.</summary>
+public sealed class SmokeContext
+{
+    internal SmokeContext(Host host, GameWindow window)
+    {
+        Host = host;
+        Window = window;
+    }
+
+    public Host Host { get; }
+
+    public GameWindow Window { get; }
+
+    /// <summary>The only input during the tour (real devices are ignored).</summary>
+    public ScriptedInput Input => Window.Script;
+
+    /// <summary>Seconds since the current step began (unscaled).</summary>
+    public float StepTime { get; internal set; }
+
+    public void LoadScene(string name, float fadeSeconds = 0.5f) => Host.Scenes.LoadScene(name, fadeSeconds);
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Korvalin.Engine.Audio;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Raylib.Audio;
+using Korvalin.Engine.Raylib.Inputs;
+using Korvalin.Engine.Raylib.Platform;
+using Korvalin.Engine.Raylib.Rendering;
+using Korvalin.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvalin.Engine.Raylib;
+
+/// <summary>
+/// The desktop window of one host. Each frame: read input into the host, tick it, then draw the world through
+/// the main camera (sorted by layer and order), the camera's screen effects, the UI, and the scene fade.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly Host _host;
+    private readonly RaylibInput _input = new();
+    private readonly TextureCache _textures = new();
+    private readonly WorldDrawer _world;
+    private readonly DrawList _drawList = new();
+    private readonly PostProcessor _post;
+    private readonly RaylibAudio? _audio;
+    private readonly List<string> _screenshots = [];
+    private ScriptedInput? _script;
+    private bool _disposed;
+
+    public GameWindow(Host host, GameWindowOptions? options = null)
+    {
+        _host = host;
+        Options = options ?? new GameWindowOptions();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        RL.SetTargetFPS(Options.TargetFps);
+        // Escape belongs to the game (closing panels), not to quitting.
+        RL.SetExitKey(KeyboardKey.Null);
+        _world = new WorldDrawer(_textures);
+        _post = new PostProcessor(host.Log);
+        if (Options.Audio)
+        {
+            _audio = new RaylibAudio(host.Log);
+            if (_audio.Available) AudioSystem.Of(host).Backend = _audio;
+        }
+        _host.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    public GameWindowOptions Options { get; }
+
+    public Host Host => _host;
+
+    public TextureCache Textures => _textures;
+
+    public RaylibClipboard Clipboard { get; } = new();
+
+    /// <summary>Off: the keyboard, mouse and pads are ignored and only <see cref="Script"/> drives input (smoke tours).</summary>
+    public bool FeedRealInput { get; set; } = true;
+
+    /// <summary>Scripted input for tours and tools, applied every frame.</summary>
+    public ScriptedInput Script => _script ??= new ScriptedInput(_host.Input);
+
+    /// <summary>Draws the user interface after the world and its screen effects (set by the UI painter's owner).</summary>
+    public Action<GameWindow>? DrawUi { get; set; }
+
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    public int Width => RL.GetScreenWidth();
+
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Maps a world position to window pixels through the main camera.</summary>
+    public Vector2 WorldToScreen(Vector2 world) => Camera.MainOf(_host)?.WorldToScreen(world) ?? world;
+
+    /// <summary>Runs frames until the window is closed or <paramref name="beforeFrame"/> returns false.</summary>
+    public void Run(Func<bool>? beforeFrame = null)
+    {
+        while (!ShouldClose)
+        {
+            if (beforeFrame is not null && !beforeFrame()) break;
+            RunFrame();
+        }
+    }
+
+    /// <summary>One frame: input, simulation, drawing.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (FeedRealInput) _input.Feed(_host.Input);
+        else _host.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _script?.BeforeFrame();
+        _host.Tick(RL.GetFrameTime());
+        Draw();
+    }
+
+    /// <summary>Saves a PNG of the next drawn frame (folders are created).</summary>
+    public void SaveScreenshot(string path) => _screenshots.Add(Path.GetFullPath(path));
+
+    private void Draw()
+    {
+        RL.BeginDrawing();
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        using (_host.Enter())
+        {
+            DrawWorld(width, height);
+            try
+            {
+                DrawUi?.Invoke(this);
+            }
+            catch (Exception e)
+            {
+                _host.Log.Exception(e);
+            }
+            DrawFade(width, height);
+        }
+        TakeScreenshots();
+        RL.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    private void DrawWorld(int width, int height)
+    {
+        var camera = Camera.MainOf(_host);
+        if (camera is null)
+        {
+            RL.ClearBackground(Color.Black);
+            return;
+        }
+        var viewport = new Vector2(width, height);
+        RenderSystem.Of(_host).BuildDrawList(camera, viewport, _drawList);
+        if (_post.WillApply(camera.PostProcess))
+        {
+            _post.BeginScene(width, height, camera.BackgroundColor);
+            _world.Draw(_drawList);
+            _post.EndScene();
+            _post.Present(camera.PostProcess);
+            return;
+        }
+        RL.ClearBackground(PostProcessor.ToRl(camera.BackgroundColor));
+        _world.Draw(_drawList);
+    }
+
+    private void DrawFade(int width, int height)
+    {
+        var alpha = _host.Scenes.FadeAlpha;
+        if (alpha <= 0) return;
+        RL.DrawRectangle(0, 0, width, height, new Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255)));
+    }
+
+    private void TakeScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _screenshots)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (RL.ExportImage(image, path)) _host.Log.Info($"[Screenshot] Saved {Path.GetFileName(path)}.");
+                    else _host.Log.Error($"[Screenshot] Could not write {path}.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _host.Log.Error($"[Screenshot] Could not write {path}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_audio is not null)
+        {
+            if (_audio.Available) AudioSystem.Of(_host).Backend = null;
+            _audio.Dispose();
+        }
+        _post.Dispose();
+        _textures.Dispose();
+        RL.CloseWindow();
+    }
+}

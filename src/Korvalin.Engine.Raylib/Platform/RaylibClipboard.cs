@@ -1,0 +1,11 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Korvalin.Engine.Raylib.Platform;
+
+/// <summary>The system clipboard through the window.</summary>
+public sealed class RaylibClipboard
+{
+    public string GetText() => RL.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => RL.SetClipboardText(text ?? "");
+}
