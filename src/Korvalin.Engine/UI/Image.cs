@@ -191,26 +191,28 @@ public class Image : Graphic, ILayoutSource
             _ => MathF.PI,
         };
         var sweep = amount * MathF.Tau * (FillClockwise ? 1 : -1);
+        // Work in a square of side 2 around the centre, so that each eighth of the fill ends on a corner or an edge
+        // middle whatever the rectangle's shape, then stretch to the rectangle.
+        var square = new Rect(-1, -1, 2, 2);
+        Vector2 ToRect(Vector2 q) => rect.Center + (q * rect.Size / 2);
         Vector2 Uv(Vector2 p) => uvMin + ((uvMax - uvMin) * ((p - rect.Min) / rect.Size));
-        var center = rect.Center;
         var sign = FillClockwise ? 1 : -1;
         // The boundary is straight between corners, so the start, the corners inside the sweep and the end are exact.
         var angles = new List<float> { 0 };
-        foreach (var corner in (Vector2[])[rect.Min, new Vector2(rect.XMax, rect.Y), rect.Max, new Vector2(rect.X, rect.YMax)])
+        foreach (var corner in (Vector2[])[new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)])
         {
-            var d = corner - center;
-            var rel = ((MathF.Atan2(d.Y, d.X) - start) * sign) % MathF.Tau;
+            var rel = ((MathF.Atan2(corner.Y, corner.X) - start) * sign) % MathF.Tau;
             if (rel < 0) rel += MathF.Tau;
             if (rel > 0 && rel < MathF.Abs(sweep)) angles.Add(rel);
         }
         angles.Sort();
         angles.Add(MathF.Abs(sweep));
-        var centerIndex = mesh.AddVertex(center, Uv(center), color);
+        var centerIndex = mesh.AddVertex(rect.Center, Uv(rect.Center), color);
         var previous = -1;
         foreach (var rel in angles)
         {
             var a = start + (rel * sign);
-            var p = EdgePoint(rect, new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            var p = ToRect(EdgePoint(square, new Vector2(MathF.Cos(a), MathF.Sin(a))));
             var index = mesh.AddVertex(p, Uv(p), color);
             if (previous >= 0) mesh.AddTriangle(centerIndex, previous, index);
             previous = index;
