@@ -7,6 +7,7 @@ using Korvalin.Engine.Raylib.Inputs;
 using Korvalin.Engine.Raylib.Platform;
 using Korvalin.Engine.Raylib.Rendering;
 using Korvalin.Engine.Rendering;
+using Korvalin.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -51,6 +52,9 @@ public sealed class GameWindow : IDisposable
             if (_audio.Available) AudioSystem.Of(host).Backend = _audio;
         }
         _host.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var events = EventSystem.Of(host);
+        events.Clipboard = Clipboard;
+        events.WorldToScreen = WorldToScreen;
     }
 
     public GameWindowOptions Options { get; }

@@ -7,11 +7,15 @@ namespace Korvalin.Desktop.Smoke;
 /// <summary>What a tour step can drive: the host, the window and scripted input.</summary>
 public sealed class SmokeContext
 {
-    internal SmokeContext(Host host, GameWindow window)
+    internal SmokeContext(Host host, GameWindow window, string screenshotFolder)
     {
         Host = host;
         Window = window;
+        ScreenshotFolder = screenshotFolder;
     }
+
+    /// <summary>Where the tour's pictures go.</summary>
+    public string ScreenshotFolder { get; }
 
     public Host Host { get; }
 

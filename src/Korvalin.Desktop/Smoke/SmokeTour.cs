@@ -32,7 +32,7 @@ public sealed class SmokeTour
         _host = host;
         _steps = steps;
         _folder = screenshotFolder;
-        _context = new SmokeContext(host, window);
+        _context = new SmokeContext(host, window, screenshotFolder);
         host.Log.MessageLogged += OnLog;
     }
 

@@ -1,9 +1,10 @@
+using Korvalin.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Korvalin.Engine.Raylib.Platform;
 
 /// <summary>The system clipboard through the window.</summary>
-public sealed class RaylibClipboard
+public sealed class RaylibClipboard : IClipboard
 {
     public string GetText() => RL.GetClipboardText_() ?? "";
 
