@@ -27,6 +27,9 @@ public sealed class Transform : Component
     /// <summary>Changes whenever this transform's local pose or parent changes.</summary>
     public int LocalVersion { get; private set; }
 
+    /// <summary>Changes whenever this transform or any descendant changes its local pose or parent.</summary>
+    internal int SubtreeVersion { get; private set; }
+
     public Transform Root
     {
         get
@@ -295,6 +298,7 @@ public sealed class Transform : Component
     private void LocalChanged()
     {
         LocalVersion++;
+        for (var t = this; t is not null; t = t._parent) t.SubtreeVersion++;
         MarkDirty();
     }
 

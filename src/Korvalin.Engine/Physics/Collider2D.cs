@@ -32,6 +32,8 @@ public abstract class Collider2D : Behaviour
 
     internal int RegistryIndex { get; set; } = -1;
 
+    internal int StaticIndex { get; set; } = -1;
+
     internal Fixture? Fixture { get; private set; }
 
     /// <summary>The static body of a collider that has no ancestor rigidbody.</summary>
@@ -172,6 +174,7 @@ public abstract class Collider2D : Behaviour
         {
             var t = Transform;
             StaticBody = World!.CreateStaticBody(t.Position, t.Rotation);
+            World.AddStatic(this);
             body = StaticBody;
             toBody = Matrix3x2.CreateScale(t.LossyScale);
         }
@@ -204,6 +207,7 @@ public abstract class Collider2D : Behaviour
         if (StaticBody is not null)
         {
             World?.RemoveStaticBody(StaticBody);
+            World?.RemoveStatic(this);
             StaticBody = null;
         }
         AttachedRigidbody = null;

@@ -18,6 +18,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     private readonly Host _host;
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider2D> _staticColliders = [];
     private readonly List<Joint2D> _joints = [];
     private readonly List<Action> _deferred = [];
     private readonly List<Rigidbody2D> _massDirty = [];
@@ -137,7 +138,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
-        SyncTransforms();
+        Sync(everything: false);
         var gravity = World.Gravity;
         foreach (var rb in _moving) rb.PrepareMove(dt);
         if (gravity != AVector2.Zero)
@@ -146,6 +147,8 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         foreach (var rb in _moving) rb.FinishMove();
         _moving.Clear();
         foreach (var rb in _bodies) rb.WriteBack();
+        // The writes above are the physics' own: they need no push before the next step.
+        foreach (var rb in _bodies) rb.RecordSubtree();
         RunDeferred();
         HandleBrokenJoints();
         Contacts.Dispatch();
@@ -153,17 +156,33 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     }
 
     /// <summary>
-    /// Pushes every transform change into the physics world: bodies moved by code are placed there, colliders
+    /// Pushes every transform change into the physics world (all colliders are checked, including a changed
+    /// <see cref="Collider2D.IsTrigger"/>; a step checks only what moved): bodies moved by code are placed there, colliders
     /// whose pose or shape changed are rebuilt, joints and masses brought up to date.
     /// </summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => Sync(everything: true);
+
+    private void Sync(bool everything)
     {
         if (_disposed) return;
         RunDeferred();
         if (_bodyOrderDirty) SortBodies();
         foreach (var rb in _bodies) rb.FollowTransform();
-        foreach (var c in _colliders) c.Refresh();
-        foreach (var rb in _bodies) rb.RefreshProxies();
+        if (everything)
+        {
+            foreach (var c in _colliders) c.Refresh();
+        }
+        else
+        {
+            // Only bodies with something moved below them can have colliders out of date.
+            foreach (var rb in _bodies) rb.RefreshColliders();
+            foreach (var c in _staticColliders) c.Refresh();
+        }
+        foreach (var rb in _bodies)
+        {
+            rb.RefreshProxies();
+            rb.RecordSubtree();
+        }
         ApplyMasses();
         if (_jointsDirty)
         {
@@ -267,6 +286,27 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         World.CreateBody(position.ToAether(), rotationDegrees * AetherConvert.DegToRad, BodyType.Static);
 
     internal void RemoveStaticBody(Body body) => World.Remove(body);
+
+    internal void AddStatic(Collider2D c)
+    {
+        if (c.StaticIndex >= 0) return;
+        c.StaticIndex = _staticColliders.Count;
+        _staticColliders.Add(c);
+    }
+
+    internal void RemoveStatic(Collider2D c)
+    {
+        var i = c.StaticIndex;
+        if (i < 0) return;
+        var last = _staticColliders.Count - 1;
+        if (i != last)
+        {
+            _staticColliders[i] = _staticColliders[last];
+            _staticColliders[i].StaticIndex = i;
+        }
+        _staticColliders.RemoveAt(last);
+        c.StaticIndex = -1;
+    }
 
     internal void NoteMassDirty(Rigidbody2D rb)
     {

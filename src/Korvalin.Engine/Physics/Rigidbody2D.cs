@@ -34,6 +34,7 @@ public sealed class Rigidbody2D : Component
     private int _poseStamp = int.MinValue;
     private Vector2 _bodyScale = Vector2.One;
     private bool _massDirty;
+    private int _recordedSubtree = int.MinValue;
     private bool _proxiesDirty;
     private bool _hasMoveTarget;
     private Vector2 _movePosition;
@@ -472,6 +473,16 @@ public sealed class Rigidbody2D : Component
         if (ChainStamp() != _poseStamp) TeleportFromTransform();
     }
 
+    /// <summary>Brings this body's colliders up to date when anything below the body moved since the last record.</summary>
+    internal void RefreshColliders()
+    {
+        if (Transform.SubtreeVersion == _recordedSubtree) return;
+        // Index loop: a collider whose shape kind changed is re-added at the end of the list.
+        for (var i = 0; i < _colliders.Count; i++) _colliders[i].Refresh();
+    }
+
+    internal void RecordSubtree() => _recordedSubtree = Transform.SubtreeVersion;
+
     /// <summary>After fixtures changed shape in place, the broad phase needs their new boxes.</summary>
     internal void RefreshProxies()
     {
@@ -552,8 +563,7 @@ public sealed class Rigidbody2D : Component
         var t = Transform;
         if (t.Parent is null)
         {
-            t.LocalPosition = p.ToNumerics();
-            t.LocalRotation = r * AetherConvert.RadToDeg;
+            t.SetLocalRaw(p.ToNumerics(), r * AetherConvert.RadToDeg, t.LocalScale);
         }
         else
         {
