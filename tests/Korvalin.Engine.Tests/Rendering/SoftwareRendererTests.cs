@@ -144,6 +144,53 @@ public class SoftwareRendererTests
     }
 
     [Fact]
+    public void A_mesh_draws_its_triangles_with_vertex_colours()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var o = new GameObject("terrain");
+            o.AddComponent<MeshFilter>().Mesh = new Mesh
+            {
+                Vertices = [new(-5, -5), new(5, -5), new(5, 0), new(-5, 0)],
+                Colors = [Color.Green, Color.Green, Color.Green, Color.Green],
+                Triangles = [0, 1, 2, 0, 2, 3],
+            };
+            o.AddComponent<MeshRenderer>();
+        });
+        var t = Render(host, 64, 64);
+        AssertPixel(t, 32, 48, Color.Green);
+        AssertPixel(t, 2, 62, Color.Green);
+        AssertPixel(t, 32, 16, Background);
+    }
+
+    [Fact]
+    public void A_sliced_sprite_keeps_its_border_width_when_stretched()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            // A 4×4 image: a one-pixel red frame around green.
+            var tex = new Texture2D(4, 4) { PointFilter = true };
+            tex.Fill(Color.Red);
+            for (var y = 1; y < 3; y++)
+                for (var x = 1; x < 3; x++) tex.SetPixel(x, y, Color.Green);
+            var sprite = new Sprite(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1, new Vector4(1, 1, 1, 1));
+            var sr = new GameObject("panel").AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.DrawMode = SpriteDrawMode.Sliced;
+            sr.Size = new Vector2(8, 8);
+        });
+        // 6.4 pixels per unit: the 8-unit panel spans pixels 6..58 with 1-unit (6.4 px) red borders.
+        var t = Render(host, 64, 64);
+        AssertPixel(t, 8, 32, Color.Red);
+        AssertPixel(t, 14, 32, Color.Green);
+        AssertPixel(t, 32, 32, Color.Green);
+        AssertPixel(t, 55, 32, Color.Red);
+        AssertPixel(t, 32, 8, Color.Red);
+    }
+
+    [Fact]
     public void A_thumbnail_camera_renders_into_its_target_and_survives_a_png_round_trip()
     {
         using var host = new HeadlessHost();
