@@ -14,7 +14,7 @@ public class Gate : Block
 
     public Sprite? OffSprite;
 
-    public GateType Type;
+    public GateType GateType;
 
     public string Input1Name = "";
 
@@ -25,7 +25,7 @@ public class Gate : Block
     public bool IsTriggered { get; set; }
 
     /// <summary>The channel this gate drives, e.g. "AND Gate 3".</summary>
-    public string ChannelName => string.Format(CultureInfo.InvariantCulture, "{0} Gate {1}", Type, Id);
+    public string ChannelName => string.Format(CultureInfo.InvariantCulture, "{0} Gate {1}", GateType, Id);
 
     public override void Initialize() => base.Initialize();
 

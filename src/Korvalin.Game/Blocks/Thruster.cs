@@ -19,7 +19,7 @@ public class Thruster : Block
 
     public Vector2 ForceRange = new(10, 500);
 
-    public ThrusterType Type;
+    public ThrusterType ThrusterType;
 
     public float DrainMultiplier = 1;
 

@@ -183,7 +183,10 @@ public class Block : Behaviour
         TimeSinceLastTick = 0;
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision) => CollisionDamage(collision);
+
+    /// <summary>Damage from a collision that just started: 0.2 per unit of relative speed from speed 1 up.</summary>
+    internal void CollisionDamage(Collision2D collision)
     {
         ArgumentNullException.ThrowIfNull(collision);
         var speed = collision.RelativeVelocity.Length();

@@ -65,7 +65,7 @@ public static class VehicleRecords
                 break;
             case Gate gate:
                 properties.Set(VehiclePropertyKeys.Id, gate.Id);
-                if (gate.Type == GateType.NOT)
+                if (gate.GateType == GateType.NOT)
                 {
                     properties.Set(VehiclePropertyKeys.Input, gate.Input1Name);
                 }
@@ -124,7 +124,7 @@ public static class VehicleRecords
                 break;
             case Gate gate:
                 gate.Id = properties.GetInt32(VehiclePropertyKeys.Id);
-                if (gate.Type == GateType.NOT)
+                if (gate.GateType == GateType.NOT)
                 {
                     gate.Input1Name = properties.GetString(VehiclePropertyKeys.Input);
                 }
