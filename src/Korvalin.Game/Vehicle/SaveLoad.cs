@@ -106,8 +106,10 @@ public sealed class SaveLoad : Behaviour
             var fileName = SaveNames.FindExisting(name, ListSaveNames(directory)) ?? name;
             var text = VehicleJson.ToVehicleText(data, encryption);
             var png = thumbnail?.EncodeToPng();
-            AtomicFile.WriteAllText(Path.Combine(directory, fileName + VehicleExtension), text);
+
+            // The thumbnail first: if anything fails, the previous vehicle file is still the one on disk.
             if (png is not null) AtomicFile.WriteAllBytes(Path.Combine(directory, fileName + ThumbnailExtension), png);
+            AtomicFile.WriteAllText(Path.Combine(directory, fileName + VehicleExtension), text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
