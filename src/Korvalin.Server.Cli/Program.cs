@@ -1,8 +1,8 @@
 using System.CommandLine;
-using System.Globalization;
 using System.Net;
 using Korvalin.Server.Game;
 using Korvalin.Server.Master;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -19,30 +19,65 @@ public static class Program
 
     public static RootCommand BuildCommand()
     {
-        var master = new Option<bool>("--master") { Description = "Run the master server (HTTP). With neither --master nor --game, both run." };
-        var game = new Option<bool>("--game") { Description = "Run game servers (UDP) for rooms and realm worlds." };
+        var master = new Option<bool>("--master")
+        {
+            Description = "Run the master server (HTTP: versions, room list, room creation, world documents). "
+                + "Alone, it places rooms only on game servers that register with it (needs the shared secret). With neither --master nor --game, both run in this process.",
+        };
+        var game = new Option<bool>("--game")
+        {
+            Description = "Run game servers (UDP) for rooms and realm worlds. Alone, it needs --master-url and registers there; with --master, the master uses it in-process.",
+        };
         var port = new Option<int>("--port") { Description = "HTTP port of the master server.", DefaultValueFactory = _ => MasterOptions.DefaultPort };
         var gamePorts = new Option<string>("--game-ports")
         {
-            Description = "UDP ports for rooms and realm worlds, as FROM-TO (one port per room).",
+            Description = "UDP ports for rooms and realm worlds, as FROM-TO; one port per room or world, so the range also caps how many run.",
             DefaultValueFactory = _ => "21630-21729",
         };
         var allowedVersions = new Option<string[]>("--allowed-versions")
         {
-            Description = "Game versions allowed online (comma or space separated).",
+            Description = "Game versions allowed online (comma or space separated); the master answers them to the game's version check.",
             AllowMultipleArgumentsPerToken = true,
             DefaultValueFactory = _ => [ServerVersion.Current],
         };
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the servers' files (a changelog.json card list there replaces the built-in notes).", DefaultValueFactory = _ => DefaultDataDirectory() };
-        var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "0.0.0.0" };
-        var publicAddress = new Option<string>("--public-address") { Description = "Host name or address the master hands to clients for its game servers.", DefaultValueFactory = _ => "127.0.0.1" };
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for the servers' files (a changelog.json card list there replaces the built-in notes). Default: KORVALIN_DATA/server or the user data folder.",
+            DefaultValueFactory = _ => DefaultDataDirectory(),
+        };
+        var bind = new Option<string>("--bind") { Description = "Address to listen on (HTTP and UDP).", DefaultValueFactory = _ => "0.0.0.0" };
+        var publicAddress = new Option<string>("--public-address")
+        {
+            Description = "Host name or address players are told to connect to for this process's game servers.",
+            DefaultValueFactory = _ => "127.0.0.1",
+        };
         var assets = new Option<string?>("--assets") { Description = "The game's content folder; with the block templates there, spawned vehicles must parse to a legal vehicle." };
         var maxRoomPlayers = new Option<int>("--max-room-players") { Description = "Largest room capacity a player may ask for.", DefaultValueFactory = _ => 16 };
+        var masterUrl = new Option<string?>("--master-url")
+        {
+            Description = "With --game alone: the master to register with (for example http://master.example:21629). Heartbeats carry this process's rooms and player counts.",
+        };
+        var secretFile = new Option<string?>("--secret-file")
+        {
+            Description = $"File whose first line is the secret shared by the master and its game servers (at least {SharedSecret.MinLength} characters). "
+                + $"Without it, the {SharedSecret.EnvironmentVariable} environment variable is read. A master without a secret refuses remote game servers.",
+        };
+        var controlPort = new Option<int>("--control-port")
+        {
+            Description = "With --game alone: HTTP port where the master asks this process to start rooms (only the master needs to reach it).",
+            DefaultValueFactory = _ => GameNodeOptions.DefaultControlPort,
+        };
+        var controlUrl = new Option<string?>("--control-url")
+        {
+            Description = "With --game alone: the address the master uses for the control port, when it differs from http://PUBLIC-ADDRESS:CONTROL-PORT (a private network, for example).",
+        };
         var jsonLogs = new Option<bool>("--json-logs") { Description = "Write log lines as JSON objects." };
 
-        var root = new RootCommand("Korvalin master and game servers.")
+        var root = new RootCommand(
+            "Korvalin master and game servers. Run both in one process (the default), a master alone with game servers registering from other machines, "
+            + "or a game server alone that registers with a master (--game --master-url URL).")
         {
-            master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, jsonLogs,
+            master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, masterUrl, secretFile, controlPort, controlUrl, jsonLogs,
         };
 
         root.SetAction(async (parse, cancellationToken) =>
@@ -70,20 +105,71 @@ public static class Program
 
             if (!PortRange.TryParse(parse.GetValue(gamePorts), out var ports))
             {
-                await Console.Error.WriteLineAsync("--game-ports must be FROM-TO with 1 <= FROM <= TO <= 65535.").ConfigureAwait(false);
-                return 2;
+                return await FailAsync("--game-ports must be FROM-TO with 1 <= FROM <= TO <= 65535.").ConfigureAwait(false);
             }
 
             if (!IPAddress.TryParse(parse.GetValue(bind), out var bindAddress))
             {
-                await Console.Error.WriteLineAsync("--bind must be an IP address.").ConfigureAwait(false);
-                return 2;
+                return await FailAsync("--bind must be an IP address.").ConfigureAwait(false);
             }
 
-            if (runGame && !runMaster)
+            if (!TryParseHttpUrl(parse.GetValue(masterUrl), out var remoteMaster) || !TryParseHttpUrl(parse.GetValue(controlUrl), out var advertisedControl))
             {
-                await Console.Error.WriteLineAsync("Game servers receive their rooms from a master in the same process; run with --master as well.").ConfigureAwait(false);
-                return 2;
+                return await FailAsync("--master-url and --control-url must be absolute http or https addresses.").ConfigureAwait(false);
+            }
+
+            if (remoteMaster is not null && (runMaster || !runGame))
+            {
+                return await FailAsync("--master-url is for a game server that registers elsewhere: use it with --game alone.").ConfigureAwait(false);
+            }
+
+            if (runGame && !runMaster && remoteMaster is null)
+            {
+                return await FailAsync("A game server alone registers with a master: give --master-url (or add --master to run both here).").ConfigureAwait(false);
+            }
+
+            SharedSecret? secret;
+            try
+            {
+                secret = SharedSecret.Load(parse.GetValue(secretFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return await FailAsync("The shared secret could not be read: " + e.Message).ConfigureAwait(false);
+            }
+
+            IVehicleKeyValidator validator = new VehicleKeySizeValidator(60_000);
+            if (runGame)
+            {
+                validator = VehicleKeyValidators.FromAssets(parse.GetValue(assets), out var why);
+                CliLog.VehicleCheck(log, why);
+            }
+
+            var hostOptions = new GameServerHostOptions
+            {
+                BindAddress = bindAddress,
+                PublicAddress = parse.GetValue(publicAddress)!,
+                Ports = ports.Value,
+                MaxWorlds = ports.Value.Count,
+                Server = new GameServerOptions { VehicleKeyValidator = validator },
+            };
+
+            if (remoteMaster is not null)
+            {
+                if (secret is null)
+                {
+                    return await FailAsync($"A game server registers with its master using the shared secret: give --secret-file or set {SharedSecret.EnvironmentVariable}.").ConfigureAwait(false);
+                }
+
+                var control = parse.GetValue(controlPort);
+                var nodeOptions = new GameNodeOptions
+                {
+                    MasterUrl = remoteMaster,
+                    Secret = secret,
+                    ControlUrl = advertisedControl ?? new Uri($"http://{FormatHost(hostOptions.PublicAddress)}:{control}/"),
+                    Host = hostOptions,
+                };
+                return await RunGameNodeAsync(nodeOptions, bindAddress, control, loggerFactory, log, cancellationToken).ConfigureAwait(false);
             }
 
             var versions = (parse.GetValue(allowedVersions) ?? [])
@@ -92,24 +178,6 @@ public static class Program
             var dataDirectory = parse.GetValue(dataDir)!;
             Directory.CreateDirectory(dataDirectory);
             var changelog = Path.Combine(dataDirectory, "changelog.json");
-
-            List<GameServerHost> hosts = [];
-            if (runGame)
-            {
-                var validator = VehicleKeyValidators.FromAssets(parse.GetValue(assets), out var why);
-                CliLog.VehicleCheck(log, why);
-                hosts.Add(new GameServerHost(
-                    new GameServerHostOptions
-                    {
-                        BindAddress = bindAddress,
-                        PublicAddress = parse.GetValue(publicAddress)!,
-                        Ports = ports.Value,
-                        MaxWorlds = ports.Value.Count,
-                        Server = new GameServerOptions { VehicleKeyValidator = validator },
-                    },
-                    loggerFactory));
-            }
-
             var masterOptions = new MasterOptions
             {
                 BindAddress = bindAddress,
@@ -117,42 +185,114 @@ public static class Program
                 AllowedVersions = versions,
                 MaxRoomPlayers = parse.GetValue(maxRoomPlayers),
                 ChangelogPath = File.Exists(changelog) ? changelog : null,
+                Secret = secret,
             };
+            if (secret is null && !runGame)
+            {
+                CliLog.NoGameServers(log);
+            }
 
-            var app = MasterApp.Build(
-                masterOptions,
-                hosts,
+            List<GameServerHost> hosts = runGame ? [new GameServerHost(hostOptions, loggerFactory)] : [];
+            return await RunMasterAsync(masterOptions, hosts, runGame ? ports.Value.ToString() : "(registered game servers only)", dataDirectory, loggerFactory, log, cancellationToken).ConfigureAwait(false);
+        });
+
+        return root;
+    }
+
+    private static async Task<int> RunMasterAsync(
+        MasterOptions options, List<GameServerHost> hosts, string portText, string dataDirectory, ILoggerFactory loggerFactory, ILogger log, CancellationToken cancellationToken)
+    {
+        var app = MasterApp.Build(
+            options,
+            hosts,
+            builder => builder.Services.AddSingleton<IHostLifetime, OwnShutdownLifetime>(),
+            new CliLoggerProvider(loggerFactory));
+        await using (app.ConfigureAwait(false))
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var versions = string.Join(", ", options.AllowedVersions);
+            CliLog.Started(log, options.Port, portText, versions, dataDirectory, options.Secret is not null);
+            await WaitForShutdownAsync(log, cancellationToken).ConfigureAwait(false);
+
+            foreach (var host in hosts)
+            {
+                await host.CloseAllAsync(ShutdownReason).ConfigureAwait(false);
+                await host.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+
+        return 0;
+    }
+
+    private static async Task<int> RunGameNodeAsync(
+        GameNodeOptions options, IPAddress bindAddress, int controlPort, ILoggerFactory loggerFactory, ILogger log, CancellationToken cancellationToken)
+    {
+        var node = new GameNode(options, loggerFactory);
+        await using (node.ConfigureAwait(false))
+        {
+            var app = GameNodeApp.Build(
+                node,
+                bindAddress,
+                controlPort,
                 builder => builder.Services.AddSingleton<IHostLifetime, OwnShutdownLifetime>(),
                 new CliLoggerProvider(loggerFactory));
             await using (app.ConfigureAwait(false))
             {
                 await app.StartAsync(cancellationToken).ConfigureAwait(false);
-                var portText = ports.Value.ToString();
-                var versionText = string.Join(", ", versions);
-                CliLog.Started(log, masterOptions.Port, portText, versionText, dataDirectory);
-                try
-                {
-                    await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    CliLog.ShuttingDown(log);
-                }
+                var portText = options.Host.Ports.ToString();
+                CliLog.NodeStarted(log, portText, options.Host.PublicAddress, options.ControlUrl, options.MasterUrl);
 
-                foreach (var host in hosts)
-                {
-                    await host.CloseAllAsync(ShutdownReason).ConfigureAwait(false);
-                    await host.DisposeAsync().ConfigureAwait(false);
-                }
-
+                // The heartbeat loop ends with a goodbye when the command is cancelled.
+                var beating = node.RunAsync(cancellationToken);
+                await WaitForShutdownAsync(log, cancellationToken).ConfigureAwait(false);
+                await beating.ConfigureAwait(false);
+                await node.Host.CloseAllAsync(ShutdownReason).ConfigureAwait(false);
                 await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
             }
+        }
 
-            return 0;
-        });
-
-        return root;
+        return 0;
     }
+
+    private static async Task WaitForShutdownAsync(ILogger log, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            CliLog.ShuttingDown(log);
+        }
+    }
+
+    private static async Task<int> FailAsync(string message)
+    {
+        await Console.Error.WriteLineAsync(message).ConfigureAwait(false);
+        return 2;
+    }
+
+    /// <summary>True for a missing value (null result) or an absolute http(s) address.</summary>
+    private static bool TryParseHttpUrl(string? text, out Uri? url)
+    {
+        url = null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return true;
+        }
+
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
+        {
+            return false;
+        }
+
+        url = parsed;
+        return true;
+    }
+
+    private static string FormatHost(string host) => IPAddress.TryParse(host, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{host}]" : host;
 
     private static string DefaultDataDirectory()
     {
