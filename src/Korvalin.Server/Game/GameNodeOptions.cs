@@ -13,8 +13,8 @@ public sealed class GameNodeOptions
     /// <summary>Shared with the master: proves the heartbeats to it and checks its requests here.</summary>
     public required SharedSecret Secret { get; init; }
 
-    /// <summary>The address the master reaches this process's control endpoint at.</summary>
-    public required Uri ControlUrl { get; init; }
+    /// <summary>The address the master reaches this process's control endpoint at; may be set once that endpoint listens on a port the system chose.</summary>
+    public required Uri ControlUrl { get; set; }
 
     public GameServerHostOptions Host { get; init; } = new();
 
