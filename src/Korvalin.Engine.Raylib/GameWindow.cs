@@ -6,6 +6,8 @@ using Korvalin.Engine.Raylib.Audio;
 using Korvalin.Engine.Raylib.Inputs;
 using Korvalin.Engine.Raylib.Platform;
 using Korvalin.Engine.Raylib.Rendering;
+using Korvalin.Engine.Raylib.Text;
+using Korvalin.Engine.Raylib.UI;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
 using Raylib_cs;
@@ -26,6 +28,8 @@ public sealed class GameWindow : IDisposable
     private readonly DrawList _drawList = new();
     private readonly PostProcessor _post;
     private readonly RaylibAudio? _audio;
+    private readonly FontLibrary _fonts;
+    private readonly UiPainter _ui;
     private readonly List<string> _screenshots = [];
     private ScriptedInput? _script;
     private bool _disposed;
@@ -46,6 +50,8 @@ public sealed class GameWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         _world = new WorldDrawer(_textures);
         _post = new PostProcessor(host.Log);
+        _fonts = new FontLibrary(host);
+        _ui = new UiPainter(_textures);
         if (Options.Audio)
         {
             _audio = new RaylibAudio(host.Log);
@@ -55,6 +61,7 @@ public sealed class GameWindow : IDisposable
         var events = EventSystem.Of(host);
         events.Clipboard = Clipboard;
         events.WorldToScreen = WorldToScreen;
+        events.TextMeasurer = _fonts;
     }
 
     public GameWindowOptions Options { get; }
@@ -71,8 +78,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Scripted input for tours and tools, applied every frame.</summary>
     public ScriptedInput Script => _script ??= new ScriptedInput(_host.Input);
 
-    /// <summary>Draws the user interface after the world and its screen effects (set by the UI painter's owner).</summary>
-    public Action<GameWindow>? DrawUi { get; set; }
+    public FontLibrary Fonts => _fonts;
+
+    /// <summary>Extra drawing over the user interface, before the fade (debug overlays, tools).</summary>
+    public Action<GameWindow>? DrawOverlay { get; set; }
 
     public bool ShouldClose => RL.WindowShouldClose();
 
@@ -117,7 +126,8 @@ public sealed class GameWindow : IDisposable
             DrawWorld(width, height);
             try
             {
-                DrawUi?.Invoke(this);
+                _ui.Draw(_host, _fonts, WorldToScreen);
+                DrawOverlay?.Invoke(this);
             }
             catch (Exception e)
             {
@@ -197,6 +207,8 @@ public sealed class GameWindow : IDisposable
             if (_audio.Available) AudioSystem.Of(_host).Backend = null;
             _audio.Dispose();
         }
+        _ui.Dispose();
+        _fonts.Dispose();
         _post.Dispose();
         _textures.Dispose();
         RL.CloseWindow();

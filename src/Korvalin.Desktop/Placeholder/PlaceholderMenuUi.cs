@@ -53,26 +53,26 @@ public sealed class PlaceholderMenuUi
         }
 
         var panel = UiFactory.Panel(root, "Settings Panel");
-        panel.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-64, 40), new Vector2(400, 420));
+        panel.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-56, 40), new Vector2(360, 420));
         var y = 24f;
         AddCaption(panel, "Name", ref y);
         ui.NameField = UiFactory.TextField(panel, "Your pilot name");
-        ui.NameField.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(352, 46));
+        ui.NameField.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(312, 46));
         y += 62;
         AddCaption(panel, "Effects volume", ref y);
         ui.Volume = UiFactory.Slider(panel, 0, 1, 0.7f);
-        ui.Volume.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(352, 36));
+        ui.Volume.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(312, 36));
         y += 52;
         AddCaption(panel, "Quality", ref y);
         ui.Quality = UiFactory.Dropdown(panel, ["Low", "Medium", "High", "Ultra"]);
-        ui.Quality.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(352, 46));
+        ui.Quality.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(312, 46));
         ui.Quality.Value = 2;
         y += 62;
         var toggle = UiFactory.Toggle(panel, "Sound effects", true);
-        toggle.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(352, 44));
+        toggle.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(312, 44));
 
         ui.Releases = UiFactory.ScrollView(root, name: "Releases");
-        ui.Releases.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(440, 230));
+        ui.Releases.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(400, 230));
         for (var i = 0; i < 14; i++)
         {
             var row = UiFactory.Label(ui.Releases.Content!, $"<b>0.{14 - i}.0</b>  <color=#9FB3CC>notes for release {14 - i}</color>", 22, Alignment.Left, "Row");
@@ -91,7 +91,7 @@ public sealed class PlaceholderMenuUi
     private static void AddCaption(Component panel, string text, ref float y)
     {
         var caption = UiFactory.Label(panel, text, 20, Alignment.Left, text);
-        caption.UiRect.Place(new Vector2(0, 0), new Vector2(24, y), new Vector2(352, 26));
+        caption.UiRect.Place(new Vector2(0, 0), new Vector2(24, y), new Vector2(312, 26));
         caption.Color = new Color(0.7f, 0.78f, 0.9f);
         y += 30;
     }

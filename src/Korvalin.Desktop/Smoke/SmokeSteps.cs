@@ -19,8 +19,12 @@ public static class SmokeSteps
         {
             var ui = Menu(c);
             c.Input.Click(Centre(ui.NameField.UiRect));
-            c.Host.Routines.Schedule(0.2f, () => c.Input.Type("Ada\n"));
-        }, Seconds: 1, Screenshot: "menu-name-typed"),
+            c.Host.Routines.Schedule(0.2f, () => c.Input.Type("Ada"));
+            c.Host.Routines.Schedule(0.5f, () => c.Input.Type("\n"));
+        }, Seconds: 1, Screenshot: "menu-name-typed")
+        {
+            ReadyWhen = c => Menu(c).Status.Text == "Hello, Ada!",
+        },
         new("open the drop-down", c => c.Input.Click(Centre(Menu(c).Quality.UiRect)), Seconds: 0.8f, Screenshot: "menu-dropdown-open")
         {
             ReadyWhen = c => Menu(c).Quality.IsExpanded,
