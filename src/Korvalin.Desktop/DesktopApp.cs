@@ -3,24 +3,27 @@ using Korvalin.Desktop.Smoke;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
 using Korvalin.Engine.Raylib;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.Scenes;
 
 namespace Korvalin.Desktop;
 
 /// <summary>Starts the game: a host with the shipped content, the window, the first scene, and either play or the smoke tour.</summary>
 public static class DesktopApp
 {
-    public const string FirstScene = "Main Menu";
+    public const string FirstScene = SceneNames.MainMenu;
 
     public static int Run(DesktopOptions options)
     {
         var dataDir = options.ResolveDataDirectory();
         Directory.CreateDirectory(dataDir);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var hostOptions = GameHostOptions.Create(assets, dataDir);
         using var host = new Host(new HostOptions
         {
-            AssetsDirectory = assets,
-            DataDirectory = dataDir,
-            ComponentAssemblies = [typeof(DesktopApp).Assembly],
+            AssetsDirectory = hostOptions.AssetsDirectory,
+            DataDirectory = hostOptions.DataDirectory,
+            ComponentAssemblies = [.. hostOptions.ComponentAssemblies, typeof(DesktopApp).Assembly],
         });
         host.Log.MessageLogged += WriteToStandardError;
         foreach (var entry in host.Log.Recent) WriteToStandardError(entry);
@@ -28,6 +31,19 @@ public static class DesktopApp
         host.Log.Info($"[Desktop] Data folder: {dataDir}");
 
         RegisterScenes(host);
+        var servers = options.NoLocalServers ? null : LocalServers.StartIfNeeded(dataDir, assets, host.Log);
+        try
+        {
+            return RunWindow(host, options, dataDir);
+        }
+        finally
+        {
+            servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWindow(Host host, DesktopOptions options, string dataDir)
+    {
         using var window = new GameWindow(host, new GameWindowOptions
         {
             Width = options.Width ?? 1280,
@@ -52,7 +68,8 @@ public static class DesktopApp
     /// <summary>The scenes the game can load by name.</summary>
     public static void RegisterScenes(Host host)
     {
-        host.Scenes.Register(FirstScene, PlaceholderMenu.Build);
+        GameScenes.Register(host);
+        if (!host.Scenes.IsRegistered(FirstScene)) host.Scenes.Register(FirstScene, PlaceholderMenu.Build);
     }
 
     private static void WriteToStandardError(LogEntry entry)

@@ -17,6 +17,8 @@ public sealed class DesktopOptions
 
     public bool Help { get; private set; }
 
+    public bool NoLocalServers { get; private set; }
+
     public const string Usage = """
         Usage: Korvalin [options]
           --data-dir DIR        where preferences, vehicles and local server data live
@@ -24,6 +26,7 @@ public sealed class DesktopOptions
           --screenshot-dir DIR  where screenshots are written (default: DATA/screenshots)
           --smoke               run the scripted tour, save a PNG per stop and exit
           --width N, --height N window size in pixels (default 1280x720)
+          --no-local-servers    do not start a local master and game server
           --help                show this text
         """;
 
@@ -41,6 +44,7 @@ public sealed class DesktopOptions
                 case "--smoke": o.Smoke = true; break;
                 case "--width": o.Width = Size(args, ref i); break;
                 case "--height": o.Height = Size(args, ref i); break;
+                case "--no-local-servers": o.NoLocalServers = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }

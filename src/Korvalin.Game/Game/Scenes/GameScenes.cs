@@ -1,0 +1,13 @@
+using Korvalin.Engine.Core;
+
+namespace Korvalin.Game.Game.Scenes;
+
+/// <summary>Registers the game's scenes with a host, each built by its own builder.</summary>
+public static class GameScenes
+{
+    public static void Register(Host host)
+    {
+        host.Scenes.Register(SceneNames.Editor, EditorScene.Build);
+        host.Scenes.Register(SceneNames.Game, FlightScene.Build);
+    }
+}

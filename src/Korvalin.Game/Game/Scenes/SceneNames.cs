@@ -1,0 +1,9 @@
+namespace Korvalin.Game.Game.Scenes;
+
+/// <summary>The three scenes of the game.</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "Main Menu";
+    public const string Editor = "Editor";
+    public const string Game = "Game";
+}
