@@ -1,0 +1,45 @@
+namespace Korvalin.Benchmarks.Relay;
+
+/// <summary>Latency samples in milliseconds, taken from many threads, summarised as percentiles.</summary>
+internal sealed class LatencyLog
+{
+    private readonly Lock _gate = new();
+    private readonly List<double> _samples = [];
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _samples.Count;
+            }
+        }
+    }
+
+    public void Add(double milliseconds)
+    {
+        lock (_gate)
+        {
+            _samples.Add(milliseconds);
+        }
+    }
+
+    public string Summary()
+    {
+        double[] sorted;
+        lock (_gate)
+        {
+            sorted = [.. _samples];
+        }
+
+        if (sorted.Length == 0)
+        {
+            return "no samples";
+        }
+
+        Array.Sort(sorted);
+        double At(double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        return $"n={sorted.Length}, p50 {At(0.50):F2} ms, p90 {At(0.90):F2} ms, p99 {At(0.99):F2} ms, p99.9 {At(0.999):F2} ms, max {sorted[^1]:F2} ms";
+    }
+}
