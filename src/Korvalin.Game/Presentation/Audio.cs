@@ -60,7 +60,13 @@ public sealed class Audio : Behaviour
         return result;
     }
 
-    protected override void Awake() => Host!.Register(this);
+    protected override void Awake()
+    {
+        Host!.Register(this);
+
+        // Made now, not lazily by the first sound: a sound may start inside the physics step.
+        AudioSystem.Of(Host);
+    }
 
     protected override void OnDestroy() => Host?.Unregister(this);
 

@@ -240,11 +240,12 @@ public sealed class Segment : Behaviour
     private List<List<Block>> GroupBlocks()
     {
         var members = new HashSet<Block>(Blocks);
+        var index = new TouchingIndex(Blocks);
         var groups = new List<List<Block>>();
         var groupOf = new Dictionary<Block, List<Block>>();
         foreach (var b in Blocks)
         {
-            var touching = Utils.GetTouching(b, vehicleOnly: true);
+            var touching = index.GetTouching(b);
             groupOf.TryGetValue(b, out var g);
             var any = false;
             foreach (var n in touching)

@@ -49,10 +49,11 @@ public sealed class Vehicle : Behaviour
     public void CreateSegments(IReadOnlyList<Block> blocks)
     {
         ArgumentNullException.ThrowIfNull(blocks);
+        var index = new TouchingIndex(blocks);
         foreach (var b in blocks)
         {
-            var touching = Utils.GetTouching(b, vehicleOnly: true);
-            if (touching.Length == 0)
+            var touching = index.GetTouching(b);
+            if (touching.Count == 0)
             {
                 Segment.Create(b, this, null);
                 continue;

@@ -25,6 +25,32 @@ public sealed class BlockTests
         Assert.Equal(integrityAfter, block.Integrity, 3);
     }
 
+    [Fact]
+    public void Two_vehicles_meeting_at_speed_ten_both_take_two_damage_through_the_physics_notices()
+    {
+        using var world = new TestWorld();
+        var a = world.Build(world.Local, ("Hull 1x1", 0, 0));
+        var b = world.Build(world.Network.AddRemotePlayer(2, "Other"), ("Hull 1x1", 3, 0));
+        world.Run(() => a.Segments[0].Rb!.Velocity = new Vector2(10, 0));
+        Assert.True(world.Host.RunUntil(() => Blocks(b)[0].Integrity < 10, maxFrames: 120));
+        Assert.InRange(Blocks(a)[0].Integrity, 7.8f, 8.2f);
+        Assert.InRange(Blocks(b)[0].Integrity, 7.8f, 8.2f);
+    }
+
+    [Fact]
+    public void Block_sounds_stay_silent_when_sound_effects_are_off()
+    {
+        using var world = new TestWorld();
+        world.Host.Preferences.SetString(Korvalin.Game.Presentation.Audio.SoundEffectsKey, "False");
+        var vehicle = world.Build(world.Local, ("Hull 1x1", 0, 0), ("Hull 1x1", 1, 0));
+        world.Run(() =>
+        {
+            Blocks(vehicle)[0].Damage(1, false);
+            Blocks(vehicle)[1].Destroy();
+        });
+        Assert.Empty(world.Run(() => AudioSystem.Of(world.Host).Played));
+    }
+
     [Theory]
     [InlineData("Magnet", "Magnet", false)]
     [InlineData("Dock", "Dock", false)]

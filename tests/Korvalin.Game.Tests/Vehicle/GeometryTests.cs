@@ -70,6 +70,27 @@ public sealed class GeometryTests
         Assert.Contains(theirs.GetBlockOrder()[0], world.Run(() => GeometryUtils.GetTouching(block, vehicleOnly: false)));
     }
 
+    [Theory]
+    [InlineData("Korvalin")]
+    [InlineData("Rover")]
+    [InlineData("Gunship")]
+    public void Segment_building_finds_the_same_neighbours_as_the_physics_query(string example)
+    {
+        using var world = new TestWorld();
+        world.Run(() =>
+        {
+            var definition = Korvalin.Game.Tests.Content.ExampleVehicles.All.Single(d => d.Name == example);
+            var container = Korvalin.Game.Tests.Content.ExampleVehicles.Build(world.Host, definition);
+            var blocks = container.GetComponentsInChildren<Block>();
+            var index = new TouchingIndex(blocks);
+            foreach (var block in blocks)
+            {
+                var expected = GeometryUtils.GetTouching(block, vehicleOnly: false).Where(blocks.Contains).OrderBy(blocks.IndexOf);
+                Assert.Equal(expected, index.GetTouching(block));
+            }
+        });
+    }
+
     [Fact]
     public void Children_sort_by_name_then_by_column_and_row()
     {
