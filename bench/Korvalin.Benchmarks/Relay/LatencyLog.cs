@@ -25,6 +25,37 @@ internal sealed class LatencyLog
         }
     }
 
+    public double Percentile(double p)
+    {
+        double[] sorted;
+        lock (_gate)
+        {
+            sorted = [.. _samples];
+        }
+
+        if (sorted.Length == 0)
+        {
+            return double.NaN;
+        }
+
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+
+    public double StandardDeviation()
+    {
+        lock (_gate)
+        {
+            if (_samples.Count < 2)
+            {
+                return double.NaN;
+            }
+
+            var mean = _samples.Average();
+            return Math.Sqrt(_samples.Sum(s => (s - mean) * (s - mean)) / (_samples.Count - 1));
+        }
+    }
+
     public string Summary()
     {
         double[] sorted;

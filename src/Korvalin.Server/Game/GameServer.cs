@@ -54,6 +54,7 @@ public sealed class GameServer : IDisposable
             PingInterval = NetworkSettings.HeartbeatIntervalMs,
             UpdateTime = 1,
             IPv6Enabled = false,
+            MtuDiscovery = _options.MtuDiscovery,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;

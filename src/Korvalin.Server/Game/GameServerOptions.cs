@@ -41,6 +41,14 @@ public sealed class GameServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = Protocol.NetworkSettings.DisconnectTimeoutMs;
 
+    /// <summary>
+    /// Probe each client's path for datagrams larger than the library's default, so that more vehicle
+    /// states go unreliably; those that still do not fit go reliably on a channel of their own. Under
+    /// loss a state sent reliably holds up the states behind it until it is resent, while a lost
+    /// unreliable state is simply replaced by the next, so the larger datagram keeps motion smoother.
+    /// </summary>
+    public bool MtuDiscovery { get; set; } = true;
+
     /// <summary>How often the server's housekeeping runs (kicks, asteroid requests).</summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(50);
 }

@@ -86,6 +86,13 @@ internal sealed class ScriptedClient : IDisposable
         _server!.Send(message.Wire, NetworkSettings.DefaultChannel, method);
     }
 
+    /// <summary>Sends as the game does: an unreliable message too large for one datagram goes reliably on its own channel.</summary>
+    public void SendChosen(Message message)
+    {
+        var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, _server!.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        _server.Send(message.Wire, choice.Channel, choice.Kind == TransportKind.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+    }
+
     public void SendRaw(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => _server!.Send(bytes, NetworkSettings.DefaultChannel, method);
 
     public IReadOnlyList<Message> ReceivedOf(ServerToClientMessageId id) => [.. Received.Where(m => m.Id == (ushort)id)];
