@@ -42,7 +42,7 @@ public static class Program
         };
         var dataDir = new Option<string>("--data-dir")
         {
-            Description = "Folder for the servers' files (a changelog.json card list there replaces the built-in notes). Default: KORVALIN_DATA/server or the user data folder.",
+            Description = "Folder for the servers' files (a changelog.json card list there replaces the built-in notes). Under KORVALIN_DATA when that is set.",
             DefaultValueFactory = _ => DefaultDataDirectory(),
         };
         var bind = new Option<string>("--bind") { Description = "Address to listen on (HTTP and UDP).", DefaultValueFactory = _ => "0.0.0.0" };
