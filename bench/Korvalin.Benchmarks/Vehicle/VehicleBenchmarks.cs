@@ -48,7 +48,12 @@ public class VehicleBenchmarks
     });
 
     [IterationSetup(Target = nameof(SplitAfterLosingTheBridge))]
-    public void BuildBridgedSegment()
+    public void BuildBridgedSegmentAndLoseTheBridge() => BuildBridgedSegment(loseBridge: true);
+
+    [IterationSetup(Target = nameof(FrameWithTheSegmentWhole))]
+    public void BuildBridgedSegmentWhole() => BuildBridgedSegment(loseBridge: false);
+
+    private void BuildBridgedSegment(bool loseBridge)
     {
         var data = new VehicleData { Name = "Bridged" };
         data.VehicleBlocksData.Add(Block("Core", 0, 0));
@@ -76,15 +81,24 @@ public class VehicleBenchmarks
             var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
             _vehicle = VehicleSpawner.SetUp(root, NetworkManager.Instance!.LocalPlayer, Vector2.Zero);
             if (_vehicle.Segments.Count != 1) throw new InvalidOperationException("The bridged vehicle must start as one segment.");
-            _vehicle.GetBlockOrder().Single(b => Vector2.Distance(b.Transform.Position, new Vector2(10, 10)) < 0.1f).Destroy();
+            if (loseBridge) _vehicle.GetBlockOrder().Single(b => Vector2.Distance(b.Transform.Position, new Vector2(10, 10)) < 0.1f).Destroy();
         });
     }
 
-    [IterationCleanup(Target = nameof(SplitAfterLosingTheBridge))]
+    [IterationCleanup(Targets = [nameof(SplitAfterLosingTheBridge), nameof(FrameWithTheSegmentWhole)])]
     public void RemoveSplit() => RemoveVehicle();
 
+    /// <summary>The frame in which the split runs (physics step included).</summary>
     [Benchmark]
     public int SplitAfterLosingTheBridge()
+    {
+        _host.RunFrames(1);
+        return _vehicle!.Segments.Count;
+    }
+
+    /// <summary>Baseline: the same frame for the same vehicle when nothing was lost.</summary>
+    [Benchmark(Baseline = true)]
+    public int FrameWithTheSegmentWhole()
     {
         _host.RunFrames(1);
         return _vehicle!.Segments.Count;

@@ -45,7 +45,13 @@ public sealed class Segment : Behaviour
     public bool IsReplaced => _replaced;
 
     /// <summary>Makes a segment under <paramref name="vehicle"/> at <paramref name="referenceSegment"/>'s pose (or the origin) holding <paramref name="block"/>.</summary>
-    public static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment)
+    public static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment) => Create(block, vehicle, referenceSegment, withBody: false);
+
+    /// <summary>
+    /// As <see cref="Create(Block, Vehicle, Segment?)"/>; with <paramref name="withBody"/> the body exists before the
+    /// blocks arrive, so each collider moves from the old body to the new one once instead of twice.
+    /// </summary>
+    internal static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment, bool withBody)
     {
         ArgumentNullException.ThrowIfNull(block);
         ArgumentNullException.ThrowIfNull(vehicle);
@@ -61,6 +67,7 @@ public sealed class Segment : Behaviour
         }
 
         var segment = obj.AddComponent<Segment>();
+        if (withBody) obj.AddComponent<Rigidbody2D>();
         segment.Add(block);
         return segment;
     }
@@ -220,7 +227,7 @@ public sealed class Segment : Behaviour
         if (vehicle is null) yield break;
         foreach (var group in groups)
         {
-            var piece = Create(group[0], vehicle, this);
+            var piece = Create(group[0], vehicle, this, withBody: true);
             for (var i = 1; i < group.Count; i++) piece.Add(group[i]);
             piece.Setup();
             Utils.SortChildren(piece.Transform);
