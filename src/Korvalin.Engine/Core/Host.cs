@@ -20,6 +20,7 @@ public class Host : IDisposable
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IHostSystem> _systems = [];
+    private IHostSystem[] _systemOrder = [];
     private readonly MainThreadSynchronizationContext _syncContext;
     private bool _disposed;
 
@@ -87,6 +88,8 @@ public class Host : IDisposable
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Hooks walk a copy, so a system made during another's hook joins from the next hook on.
+        _systemOrder = [.. _systems];
         return system;
     }
 
@@ -118,7 +121,7 @@ public class Host : IDisposable
     {
         Clock.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
-        foreach (var s in _systems) Guard(s.BeforeFrame);
+        foreach (var s in _systemOrder) Guard(s.BeforeFrame);
 
         // Objects made since the last frame start before the physics of this one.
         RunPendingStarts();
@@ -127,7 +130,7 @@ public class Host : IDisposable
         {
             Clock.InFixedStep = true;
             ForEachBehaviour(BehaviourPhase.FixedUpdate);
-            foreach (var s in _systems) Guard(s.FixedStep);
+            foreach (var s in _systemOrder) Guard(s.FixedStep);
             Clock.InFixedStep = false;
             Clock.EndFixedStep();
             Routines.RunFixed();
@@ -138,7 +141,7 @@ public class Host : IDisposable
         Routines.RunFrame();
         _syncContext.Pump();
         ForEachBehaviour(BehaviourPhase.LateUpdate);
-        foreach (var s in _systems) Guard(s.LateFrame);
+        foreach (var s in _systemOrder) Guard(s.LateFrame);
         Routines.RunEndOfFrame();
         FlushDestroyed();
         Scenes.EndOfFrame();

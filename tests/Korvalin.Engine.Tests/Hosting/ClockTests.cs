@@ -45,3 +45,39 @@ public class ClockTests
         Assert.InRange(c.Steps, 16, 17);
     }
 }
+
+public class HostSystemTests
+{
+    private sealed class Spawner(Host host) : IHostSystem
+    {
+        public int Order => 0;
+
+        public int Steps;
+
+        public void FixedStep()
+        {
+            Steps++;
+            if (host.GetSystem<Late>() is null) host.AddSystem(new Late());
+        }
+    }
+
+    private sealed class Late : IHostSystem
+    {
+        public int Order => -1;
+
+        public int Steps;
+
+        public void FixedStep() => Steps++;
+    }
+
+    [Fact]
+    public void A_system_added_during_another_systems_hook_joins_without_breaking_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var spawner = host.AddSystem(new Spawner(host));
+        host.RunFixedSteps(3);
+        Assert.Empty(host.Errors);
+        Assert.Equal(3, spawner.Steps);
+        Assert.Equal(2, host.GetSystem<Late>()!.Steps);
+    }
+}
