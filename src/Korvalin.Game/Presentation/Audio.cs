@@ -15,6 +15,9 @@ public sealed class Audio : Behaviour
     public const string ClipFolder = "Audio";
     public const string SoundEffectsKey = "settings.soundEffects";
 
+    /// <summary>The slowest playback a temporary source is kept alive for (a silent pitch would keep it forever).</summary>
+    public const float MinimumPitch = 0.05f;
+
     private readonly List<AudioSource> _audioSources = [];
     private List<AudioClip>? _clips;
 
@@ -88,12 +91,13 @@ public sealed class Audio : Behaviour
         var host = Host;
         if (host is null || clips.Count == 0 || !SoundEffectsOn(host)) return;
         var clip = clips[host.Random.Next(clips.Count)];
-        var pooled = _audioSources.Find(s => !s.IsDestroyed && ReferenceEquals(s.Clip, clip));
+        _audioSources.RemoveAll(s => s.IsDestroyed);
+        var pooled = _audioSources.Find(s => ReferenceEquals(s.Clip, clip));
         if (pooled is not null && pooled.IsPlaying)
         {
             var temporary = CreateSource(ClipName(clip) + " (Temp)", clip, position, varyPitch);
             temporary.Play();
-            Destroy(temporary.GameObject, clip.Length);
+            Destroy(temporary.GameObject, TemporaryLifetime(clip, temporary.Pitch));
             return;
         }
 
@@ -126,6 +130,17 @@ public sealed class Audio : Behaviour
 
         if (varyPitch) source.Pitch = 0.7f + (0.6f * (float)host.Random.NextDouble());
         return source;
+    }
+
+    /// <summary>
+    /// How long a temporary source lives: a clip played below normal pitch lasts longer than its length, and cutting
+    /// it at the length would lose its tail.
+    /// </summary>
+    public static float TemporaryLifetime(AudioClip clip, float pitch)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var speed = float.IsFinite(pitch) ? Math.Abs(pitch) : 1;
+        return clip.Length / Math.Max(speed, MinimumPitch);
     }
 
     private static string ClipName(AudioClip clip)
