@@ -1,4 +1,5 @@
 using Korvalin.Engine.Core;
+using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Network;
 
@@ -72,17 +73,25 @@ public sealed class Player
 
         if (DirectionOf(inputName) is { } direction)
         {
-            var axis = Host.CurrentOrNull?.Input.GetAxis(direction.Axis) ?? 0;
-            return Record(inputName, direction.Sign > 0 ? axis > 0 : axis < 0);
+            var host = Host.CurrentOrNull;
+            var axis = host?.Input.GetAxis(direction.Axis) ?? 0;
+            return Record(inputName, !IsTypingText(host) && (direction.Sign > 0 ? axis > 0 : axis < 0));
         }
 
         if (inputName is "Primary Action" or "Secondary Action")
         {
-            return Record(inputName, Host.CurrentOrNull?.Input.GetButton(inputName) ?? false);
+            var host = Host.CurrentOrNull;
+            return Record(inputName, !IsTypingText(host) && (host?.Input.GetButton(inputName) ?? false));
         }
 
         return FindSource(inputName) is { } value ? Record(inputName, value) : Stored(inputName);
     }
+
+    /// <summary>
+    /// True while a text field (the chat line, the console) takes typed text: the device channels then read off,
+    /// so typing does not fly the vehicle.
+    /// </summary>
+    public static bool IsTypingText(Host? host) => host?.GetSystem<EventSystem>() is { IsEditingText: true };
 
     public bool GetInputGroup(string inputGroupName) => inputGroupName switch
     {

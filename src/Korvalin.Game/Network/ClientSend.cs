@@ -30,6 +30,30 @@ public static class ClientSend
         Send(ClientToServerMessageId.SyncBlock, ClientMessages.SyncBlock(index, enabled));
     }
 
+    /// <summary>The local vehicle's segment poses (in segment order) and its owner's channel map.</summary>
+    public static void SendSyncVehicle(Vehicle.Vehicle vehicle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        var poses = new List<SegmentPose>(vehicle.Segments.Count);
+        foreach (var segment in vehicle.Segments)
+        {
+            if (poses.Count == VehicleState.MaxSegments) break;
+            poses.Add(segment.Rb is { } rb ? new SegmentPose(rb.Position, rb.Rotation) : new SegmentPose(segment.Transform.Position, segment.Transform.Rotation));
+        }
+
+        var inputs = new List<InputChannelState>();
+        if (vehicle.Owner is { } owner)
+        {
+            foreach (var (name, on) in owner.Input)
+            {
+                if (inputs.Count == VehicleState.MaxInputs) break;
+                inputs.Add(new InputChannelState(name, on));
+            }
+        }
+
+        Send(ClientToServerMessageId.SyncVehicle, ClientMessages.SyncVehicle(new VehicleState(poses, inputs)));
+    }
+
     public static void SendStop() => Send(ClientToServerMessageId.Stop, ClientMessages.Stop());
 
     private static bool TryIndex(int index, out ushort wireIndex)
