@@ -190,7 +190,7 @@ public abstract class Collider2D : Behaviour
         if (shape is null) return;
         Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
         SetMaterial(Fixture);
-        body.Add(Fixture);
+        AddFixture(body, Fixture);
         rb?.ColliderAttached(this);
     }
 
@@ -201,7 +201,7 @@ public abstract class Collider2D : Behaviour
         if (Fixture is not null)
         {
             var body = Fixture.Body;
-            body?.Remove(Fixture);
+            if (body is not null) RemoveFixture(body, Fixture);
             Fixture = null;
         }
         if (StaticBody is not null)
@@ -255,7 +255,7 @@ public abstract class Collider2D : Behaviour
             Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
             SetMaterial(Fixture);
             var body = AttachedRigidbody?.Body ?? StaticBody;
-            body?.Add(Fixture);
+            if (body is not null) AddFixture(body, Fixture);
             AttachedRigidbody?.ColliderAttached(this);
             return;
         }
@@ -263,14 +263,14 @@ public abstract class Collider2D : Behaviour
         {
             var rb = AttachedRigidbody;
             var body = Fixture.Body;
-            body.Remove(Fixture);
+            RemoveFixture(body, Fixture);
             Fixture = null;
             rb?.ColliderDetached(this);
             var shape = CreateShape(toBody);
             if (shape is null) return;
             Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
             SetMaterial(Fixture);
-            body.Add(Fixture);
+            AddFixture(body, Fixture);
             rb?.ColliderAttached(this);
         }
         if (StaticBody is not null)
@@ -279,6 +279,23 @@ public abstract class Collider2D : Behaviour
             var p = t.Position.ToAether();
             StaticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
         }
+    }
+
+    // Aether recomputes the whole body's mass on every add and remove of a fixture with density, which makes
+    // moving hundreds of blocks between bodies quadratic. The density is parked at zero around the call; the
+    // body's mass is marked dirty by the caller and recomputed once before it is next needed.
+    private static void AddFixture(Body body, Fixture fixture)
+    {
+        var density = fixture.Shape.Density;
+        if (density > 0) fixture.Shape.Density = 0;
+        body.Add(fixture);
+        if (density > 0) fixture.Shape.Density = density;
+    }
+
+    private static void RemoveFixture(Body body, Fixture fixture)
+    {
+        if (fixture.Shape.Density > 0) fixture.Shape.Density = 0;
+        body.Remove(fixture);
     }
 
     /// <summary>Sum of the local versions from this object up to (not including) the body, or to the root.</summary>
