@@ -103,28 +103,23 @@ public sealed class Player
     private bool? FindSource(string inputName)
     {
         var vehicle = Vehicles.Count > 0 ? Vehicles[0] : null;
-        if (inputName.Contains("Sensor", StringComparison.Ordinal))
+        var hasVehicle = vehicle is not null && !vehicle.IsDestroyed;
+        if (hasVehicle && inputName.Contains("Sensor", StringComparison.Ordinal))
         {
-            if (vehicle is null || vehicle.IsDestroyed) return null;
-            foreach (var sensor in vehicle.GetComponentsInChildren<Sensor>())
+            foreach (var sensor in vehicle!.GetComponentsInChildren<Sensor>())
             {
                 if (string.Equals(sensor.ChannelName, inputName, StringComparison.Ordinal)) return sensor.IsTriggered;
             }
-
-            return null;
         }
-
-        if (inputName.Contains("Gate", StringComparison.Ordinal))
+        else if (hasVehicle && inputName.Contains("Gate", StringComparison.Ordinal))
         {
-            if (vehicle is null || vehicle.IsDestroyed) return null;
-            foreach (var gate in vehicle.GetComponentsInChildren<Gate>())
+            foreach (var gate in vehicle!.GetComponentsInChildren<Gate>())
             {
                 if (string.Equals(gate.ChannelName, inputName, StringComparison.Ordinal)) return gate.IsTriggered;
             }
-
-            return null;
         }
 
+        // A custom button may carry "Sensor" or "Gate" in its label: when no block answers, the buttons do.
         return Host.CurrentOrNull?.Get<ICustomControls>()?.Find(inputName);
     }
 

@@ -1,3 +1,4 @@
+using Korvalin.Game.Blocks;
 using Korvalin.Game.Vehicle;
 using Korvalin.Protocol;
 
@@ -52,6 +53,28 @@ public static class ClientSend
         }
 
         Send(ClientToServerMessageId.SyncVehicle, ClientMessages.SyncVehicle(new VehicleState(poses, inputs)));
+    }
+
+    /// <summary>Announces a shot by the weapon's place among its vehicle's weapons in block order.</summary>
+    public static void SendFireWeapon(RangedWeapon weapon)
+    {
+        ArgumentNullException.ThrowIfNull(weapon);
+        if (weapon.Vehicle is not { } vehicle || !TryIndex(WeaponIndex(vehicle, weapon), out var index)) return;
+        Send(ClientToServerMessageId.FireWeapon, ClientMessages.FireWeapon(index));
+    }
+
+    /// <summary>The weapon's place among the vehicle's weapons, counted in block order with every other block skipped; -1 if absent.</summary>
+    public static int WeaponIndex(Vehicle.Vehicle vehicle, RangedWeapon weapon)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        var index = 0;
+        foreach (var block in vehicle.BlocksByIndex)
+        {
+            if (ReferenceEquals(block, weapon)) return index;
+            if (block is RangedWeapon) index++;
+        }
+
+        return -1;
     }
 
     public static void SendStop() => Send(ClientToServerMessageId.Stop, ClientMessages.Stop());
