@@ -14,6 +14,8 @@ namespace Korvalin.Game.Blocks;
 /// </summary>
 public class Piston : Block
 {
+    private float _jointOrigin;
+
     public const Key ExtendKey = Key.P;
 
     /// <summary>The shortest stroke the spring works with, so a template range of 0 cannot divide by zero.</summary>
@@ -72,8 +74,8 @@ public class Piston : Block
         HeadJoint.UseLimits = true;
 
         // Limits count from where the joint is made, which is the head's pose now.
-        HeadJoint.LowerTranslation = -y;
-        HeadJoint.UpperTranslation = Stroke - y;
+        _jointOrigin = y;
+        ApplyStops();
     }
 
     protected override void PhysicsUpdate()
@@ -85,12 +87,22 @@ public class Piston : Block
             InitializeJoint();
         }
 
+        ApplyStops();
+
         // Only the owner's keyboard drives the piston, and not while the player is typing.
         IsOn = IsOwnedByLocalPlayer && BlockParts.IsKeyHeld(Host, ExtendKey);
         if (SpriteRenderer is not null && (IsOn ? OnSprite : OffSprite) is { } sprite) SpriteRenderer.Sprite = sprite;
 
         var target = Transform.Position + (IsOn ? Transform.Up * Range : Vector2.Zero);
         HeadRb.AddForce(Force * (target - HeadRb.Position) / Stroke);
+    }
+
+    /// <summary>The end stops: retracted at the block, extended one stroke out (the stroke may be tuned in flight).</summary>
+    private void ApplyStops()
+    {
+        if (HeadJoint is null) return;
+        HeadJoint.LowerTranslation = -_jointOrigin;
+        HeadJoint.UpperTranslation = Stroke - _jointOrigin;
     }
 
     /// <summary>Places the head body on the axis at <paramref name="y"/>, turned like the block.</summary>
