@@ -50,7 +50,8 @@ public static class TargetSpawner
     {
         ArgumentNullException.ThrowIfNull(host);
         using var scope = host.Enter();
-        if (string.IsNullOrWhiteSpace(exampleName) || SaveLoad.ExampleText(host, exampleName) is not { } text) return null;
+        // Only plain names: the name comes from the console and must not reach the resources as a path.
+        if (!Utils.IsAlphanumericOrSpaces(exampleName, false, 64) || SaveLoad.ExampleText(host, exampleName) is not { } text) return null;
         var root = SaveLoad.LoadVehicleFromVehicleKey(text, true);
         if (root is null) return null;
         root.Name = TargetOwnerName + " (" + exampleName + ")";
