@@ -1,6 +1,6 @@
 namespace Korvalin.Game.Blocks;
 
-/// <summary>Stores electricity for electric thrusters and reaction wheels.</summary>
+/// <summary>Stores electricity ("E") for electric thrusters and reaction wheels.</summary>
 public class Battery : Container
 {
     public override void Initialize() => base.Initialize();

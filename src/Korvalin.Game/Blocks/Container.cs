@@ -4,7 +4,10 @@ using Korvalin.Game.Vehicle;
 
 namespace Korvalin.Game.Blocks;
 
-/// <summary>What a battery and a hydrogen tank share: an amount up to a capacity, shown on a gauge.</summary>
+/// <summary>
+/// What a battery and a hydrogen tank share: an amount up to a capacity, full at set-up, drained directly by its
+/// consumers and shown on a gauge that shrinks toward its bottom edge.
+/// </summary>
 public abstract class Container : Block
 {
     /// <summary>The gauge: a child sprite whose height shows the fill.</summary>
@@ -18,6 +21,40 @@ public abstract class Container : Block
 
     public Vector2 CapacitySpriteOffset { get; private set; }
 
+    /// <summary>Empty once the amount reaches 0 (a last draw may leave it slightly below).</summary>
+    public bool IsEmpty => !(Capacity > 0);
+
+    /// <summary>Share of the capacity left, 0..1; 0 for a container without capacity.</summary>
+    public float Fill => MaxCapacity > 0 && float.IsFinite(Capacity) ? Math.Clamp(Capacity / MaxCapacity, 0, 1) : 0;
+
+    /// <summary>
+    /// The supply search of a consumer: the cached container while it is not destroyed and not empty, otherwise the
+    /// nearest non-empty <typeparamref name="T"/> among the active blocks of the consumer's own segment (the earlier in
+    /// child order on equal distances), or null.
+    /// </summary>
+    public static T? FindSupply<T>(Block consumer, T? cached) where T : Container
+    {
+        ArgumentNullException.ThrowIfNull(consumer);
+        if (cached is { IsDestroyed: false, IsDestroyPending: false } && cached.Capacity > 0) return cached;
+        if (consumer.Segment is not { IsDestroyed: false } segment) return null;
+        T? best = null;
+        var bestDistance = float.PositiveInfinity;
+        var origin = consumer.Transform.Position;
+        foreach (var child in segment.Transform.Children)
+        {
+            if (!child.GameObject.ActiveInHierarchy || child.GameObject.GetComponent<T>() is not { } candidate) continue;
+            if (!(candidate.Capacity > 0)) continue;
+            var distance = Vector2.Distance(origin, candidate.Transform.Position);
+            if (best is null || distance < bestDistance)
+            {
+                best = candidate;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
     public override void Initialize()
     {
         base.Initialize();
@@ -27,5 +64,22 @@ public abstract class Container : Block
         CapacitySpriteOffset = CapacitySprite.Transform.LocalPosition;
     }
 
-    public override void Destroy() => base.Destroy();
+    public override void Destroy()
+    {
+        base.Destroy();
+        Capacity = 0;
+    }
+
+    /// <summary>Fits the gauge to the amount left.</summary>
+    protected override void PhysicsUpdate()
+    {
+        if (CapacitySprite is not { IsDestroyed: false } gauge) return;
+
+        // A container without capacity shows an empty gauge rather than a NaN-sized one.
+        var share = MaxCapacity > 0 && float.IsFinite(Capacity) ? Capacity / MaxCapacity : 0;
+        var h = share * CapacitySpriteMaxHeight;
+        var t = gauge.Transform;
+        t.LocalScale = new Vector2(t.LocalScale.X, h);
+        t.LocalPosition = CapacitySpriteOffset + new Vector2(0, (h * 0.5f) - (CapacitySpriteMaxHeight * 0.5f));
+    }
 }

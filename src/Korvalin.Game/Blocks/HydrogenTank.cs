@@ -1,6 +1,6 @@
 namespace Korvalin.Game.Blocks;
 
-/// <summary>Stores hydrogen for hydrogen thrusters.</summary>
+/// <summary>Stores hydrogen ("L") for hydrogen thrusters.</summary>
 public class HydrogenTank : Container
 {
     public override void Initialize() => base.Initialize();
