@@ -4,6 +4,7 @@ using Korvalin.Engine.Routines;
 using Korvalin.Engine.Scenes;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Network;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game;
 
@@ -18,8 +19,10 @@ public sealed class SceneLoader : Behaviour
 
     public static SceneLoader? Instance => Host.CurrentOrNull?.Get<SceneLoader>();
 
-    /// <summary>The scene change under way, if any.</summary>
-    public SceneLoad? Loading { get; private set; }
+    private bool _loading;
+
+    /// <summary>True from a <see cref="LoadScene"/> until the scene swap has been asked for.</summary>
+    public bool IsLoading => _loading || Host?.Scenes.IsLoading == true;
 
     /// <summary>Loads a scene through the scene's loader, or directly when the scene has none.</summary>
     public static void Load(Host host, string sceneName)
@@ -32,8 +35,8 @@ public sealed class SceneLoader : Behaviour
     /// <summary>Fades to black, swaps to <paramref name="sceneName"/> with the time scale back at 1, and fades in. A second call while loading is ignored.</summary>
     public void LoadScene(string sceneName)
     {
-        if (Loading is { IsDone: false }) return;
-        Loading = Begin(Host!, sceneName);
+        if (IsLoading) return;
+        _loading = Begin(Host!, sceneName);
     }
 
     /// <summary>A test flight of the editor's vehicle.</summary>
@@ -65,11 +68,32 @@ public sealed class SceneLoader : Behaviour
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
-    private static SceneLoad Begin(Host host, string sceneName)
+    private static bool Begin(Host host, string sceneName)
     {
+        if (!host.Scenes.IsRegistered(sceneName))
+        {
+            host.Log.Error("[Scenes] Scene '" + sceneName + "' is not registered.");
+            return false;
+        }
+
+        // The scene's blackout fades the picture to black, and the next scene's own blackout fades it in again.
+        if (host.Get<Blackout>() is { } blackout)
+        {
+            blackout.Close();
+            host.Routines.Start(SwapAfter(host, sceneName, blackout.CloseWaitSeconds), null);
+            return true;
+        }
+
         var load = host.Scenes.LoadScene(sceneName, FadeSeconds);
         if (!load.IsDone) host.Routines.Start(RestoreTimeScale(host, load), null);
-        return load;
+        return true;
+    }
+
+    private static IEnumerator SwapAfter(Host host, string sceneName, float realSeconds)
+    {
+        yield return new WaitForSecondsRealtime(realSeconds);
+        host.Clock.TimeScale = 1;
+        host.Scenes.LoadScene(sceneName);
     }
 
     // A paused flight left for another scene must not leave the next one frozen.

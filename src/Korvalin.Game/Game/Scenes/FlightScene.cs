@@ -1,11 +1,44 @@
+using System.Numerics;
 using Korvalin.Engine.Core;
+using Korvalin.Engine.Physics;
+using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Network;
+using Korvalin.Game.Presentation;
+using Korvalin.Game.Presentation.DebugTools;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game.Scenes;
 
-/// <summary>Builds the "Game" scene, where every flight happens.</summary>
+/// <summary>
+/// Builds the "Game" scene, where every flight happens: the controllers (game flow, network, scene loader, input,
+/// custom controls, audio), the camera, the on-screen controls and the panels. The game flow's start sequence
+/// launches the vehicle once everything has started.
+/// </summary>
 public static class FlightScene
 {
+    public const string ControllersName = "Game Controllers";
+
     public static void Build(Host host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        using var scope = host.Enter();
+        InputBindings.Apply(host);
+        PhysicsWorld.Of(host).Gravity = Vector2.Zero;
+
+        var controllers = new GameObject(ControllersName, host);
+        controllers.AddComponent<SceneLoader>();
+        controllers.AddComponent<InputManager>();
+        var network = controllers.AddComponent<NetworkManager>();
+        var customControls = controllers.AddComponent<CustomControlManager>();
+        if (host.Get<Audio>() is null) controllers.AddComponent<Audio>();
+
+        FollowCamera.Build(host);
+        customControls.Container = FlightControls.Build(host);
+
+        var game = controllers.AddComponent<GameManager>();
+        FlightPanels.Build(host, game, network);
+        DebugConsole.Build(host);
+        Blackout.Build(host);
+        game.StartSequenceOnStart = true;
     }
 }
