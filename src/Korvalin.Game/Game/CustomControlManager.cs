@@ -52,7 +52,6 @@ public sealed class CustomControlManager : Behaviour, ICustomControls
         ArgumentNullException.ThrowIfNull(name);
         var kind = type == VehicleCustomControlData.ToggleType ? CustomControlButtonType.Toggle : CustomControlButtonType.Push;
         var button = Create(kind);
-        button.Type = kind;
         button.Initialize(name);
         _buttons.Add(button);
     }
@@ -75,6 +74,7 @@ public sealed class CustomControlManager : Behaviour, ICustomControls
         var prefab = kind == CustomControlButtonType.Toggle ? ToggleButtonPrefab : PushButtonPrefab;
         if (prefab is not null && Instantiate(prefab, parent.Transform).GetComponent<CustomControlButton>() is { } fromTemplate)
         {
+            fromTemplate.Type = kind;
             Wire(fromTemplate, fromTemplate.GetComponent<Button>());
             return fromTemplate;
         }
@@ -82,6 +82,7 @@ public sealed class CustomControlManager : Behaviour, ICustomControls
         var ui = UiFactory.Button(parent, "");
         ui.UiRect.SizeDelta = new Vector2(220, 48);
         var custom = ui.GameObject.AddComponent<CustomControlButton>();
+        custom.Type = kind;
         custom.Label = ui.GetComponentInChildren<Label>();
         if (kind == CustomControlButtonType.Toggle)
         {

@@ -307,7 +307,8 @@ public sealed class NetworkManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(message);
         var client = Client;
-        var sent = client is { IsConnected: true };
+        // A switched-off controller (a test flight) never sends, whatever the client says.
+        var sent = Enabled && client is { IsConnected: true };
         if (sent) client!.Send(message);
         _sent.Add(new SentMessage(id, message, sent));
         if (_sent.Count > SentHistoryLimit) _sent.RemoveRange(0, _sent.Count - SentHistoryLimit);

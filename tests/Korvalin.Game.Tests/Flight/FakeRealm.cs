@@ -1,0 +1,49 @@
+using System.Numerics;
+using Korvalin.Game.Game;
+using Korvalin.Game.Vehicle;
+
+namespace Korvalin.Game.Tests.Flight;
+
+/// <summary>A realm that records what the game flow asked of it.</summary>
+internal sealed class FakeRealm : IRealmFlow
+{
+    public Vector2 SpawnPosition { get; set; }
+
+    public bool IsStationOpen { get; set; }
+
+    public int Deletes { get; private set; }
+
+    public int StationEntries { get; private set; }
+
+    public int Placements { get; private set; }
+
+    public void PreInitialize()
+    {
+    }
+
+    public void Initialize()
+    {
+    }
+
+    public void CloseOverlay()
+    {
+    }
+
+    public void PlaceAtLaunchpad(Korvalin.Game.Vehicle.Vehicle vehicle) => Placements++;
+
+    public Task<OrderedDictionary<Item, int>> FetchVehicleStorage() => Task.FromResult(new OrderedDictionary<Item, int>());
+
+    public OrderedDictionary<Item, int> LoadVehicleStorageLocal() => [];
+
+    public Task DeleteVehicleStorage()
+    {
+        Deletes++;
+        return Task.CompletedTask;
+    }
+
+    public Task EnterStation()
+    {
+        StationEntries++;
+        return Task.CompletedTask;
+    }
+}
