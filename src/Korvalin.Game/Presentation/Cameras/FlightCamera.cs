@@ -40,7 +40,7 @@ public static class FlightCamera
         camera.PostProcess.BloomIntensity = 1.1f;
         camera.PostProcess.BloomThreshold = 0.72f;
         camera.PostProcess.LensDistortionEnabled = true;
-        camera.PostProcess.LensDistortionIntensity = 12;
+        camera.PostProcess.LensDistortionIntensity = 5;
 
         var controller = root.AddComponent<CameraController>();
         controller.Cam = camera;

@@ -81,7 +81,7 @@ public sealed class DebugConsole : Behaviour
         box.SizeDelta = Vector2.Zero;
         box.AnchoredPosition = new Vector2(Margin, Margin);
         var background = box.GameObject.AddComponent<Image>();
-        background.Color = new Color(0.02f, 0.03f, 0.06f, 0.86f);
+        background.Color = new Color(0.02f, 0.03f, 0.06f, 0.93f);
         var overlay = box.GameObject.AddComponent<Overlay>();
         overlay.DoScale = false;
 

@@ -1,0 +1,82 @@
+using Korvalin.Engine.Core;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Game;
+using Korvalin.Game.Presentation.Overlays;
+
+namespace Korvalin.Game.Presentation.Hud;
+
+/// <summary>
+/// The game flow's panels on the flight screen: the pause panel of each mode and the destroyed panel. They show the
+/// panel the game flow has open, and their buttons call its handlers.
+/// </summary>
+public sealed class FlightMenus : Behaviour
+{
+    public const float NoticeSeconds = 7;
+
+    private FlightPanel _shown = FlightPanel.None;
+    private string _notice = "";
+    private float _noticeLeft;
+
+    public static FlightMenus? Instance => Host.CurrentOrNull?.Get<FlightMenus>();
+
+    public Overlay? TestPauseOverlay { get; set; }
+
+    public Overlay? RealmPauseOverlay { get; set; }
+
+    public Overlay? RoomPauseOverlay { get; set; }
+
+    public Overlay? DestroyedOverlay { get; set; }
+
+    /// <summary>The label of the destroyed panel's button.</summary>
+    public Label? DestroyedRespawnButtonText { get; set; }
+
+    /// <summary>The banner that tells the player why something else than the built vehicle was launched.</summary>
+    public Overlay? NoticeOverlay { get; set; }
+
+    public Label? NoticeText { get; set; }
+
+    /// <summary>The overlay showing <paramref name="panel"/>, if any.</summary>
+    public Overlay? OverlayFor(FlightPanel panel) => panel switch
+    {
+        FlightPanel.TestPause => TestPauseOverlay,
+        FlightPanel.RealmPause => RealmPauseOverlay,
+        FlightPanel.RoomPause => RoomPauseOverlay,
+        FlightPanel.Destroyed => DestroyedOverlay,
+        _ => null,
+    };
+
+    public void ShowNotice(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || NoticeOverlay is null) return;
+        if (NoticeText is { } label) label.Text = text;
+        NoticeOverlay.Open();
+        _noticeLeft = NoticeSeconds;
+    }
+
+    protected override void Awake() => Host!.Register(this);
+
+    protected override void OnDestroy() => Host?.Unregister(this);
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        var panel = game?.OpenPanel ?? FlightPanel.None;
+        if (panel != _shown)
+        {
+            OverlayFor(_shown)?.Close();
+            if (panel == FlightPanel.Destroyed && DestroyedRespawnButtonText is { } label && game is not null) label.Text = game.DestroyedRespawnButtonText;
+            OverlayFor(panel)?.Open();
+            _shown = panel;
+        }
+
+        if (game is not null && game.LaunchNotice != _notice)
+        {
+            _notice = game.LaunchNotice;
+            ShowNotice(_notice);
+        }
+
+        if (_noticeLeft <= 0) return;
+        _noticeLeft -= Host!.Clock.UnscaledDeltaTime;
+        if (_noticeLeft <= 0) NoticeOverlay?.Close();
+    }
+}
