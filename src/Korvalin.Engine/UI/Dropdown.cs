@@ -136,6 +136,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         var view = UiFactory.ScrollView(list, vertical: true);
         view.GetComponent<UiRect>()!.Stretch();
+        if (view.GetComponent<Image>() is { } background) theme.PaintList(background);
         view.ScrollSensitivity = ItemHeight;
         _items.Clear();
         for (var i = 0; i < n; i++)

@@ -36,6 +36,9 @@ public sealed class UiTheme
     public Color FieldColor { get; set; } = new(0.06f, 0.08f, 0.13f);
     public Color TrackColor { get; set; } = new(0.05f, 0.07f, 0.11f);
     public Color HighlightColor { get; set; } = new(0.33f, 0.6f, 1f, 0.35f);
+
+    /// <summary>The open option list of a drop-down: fully opaque, so the controls under it do not show through.</summary>
+    public Color ListColor { get; set; } = new(0.075f, 0.1f, 0.15f, 1f);
     public float FontSize { get; set; } = 22;
 
     public ColorBlock ButtonColors() => new()
@@ -71,6 +74,35 @@ public sealed class UiTheme
             JoystickBase = S("Joystick Base"),
             JoystickKnob = S("Joystick Knob"),
         };
+    }
+
+    /// <summary>
+    /// Makes the background of an open drop-down list opaque: the panel sprite is slightly see-through, so a solid
+    /// backing in <see cref="ListColor"/> goes under it, inset a little to keep the sprite's rounded corners.
+    /// </summary>
+    public void PaintList(Image background)
+    {
+        ArgumentNullException.ThrowIfNull(background);
+        if (background.Sprite is null)
+        {
+            background.Color = ListColor;
+            return;
+        }
+
+        var backing = UiFactory.Create("List Backing", background);
+        backing.Transform.SetSiblingIndex(0);
+        backing.Stretch(4, 4, 4, 4);
+        var solid = backing.GameObject.AddComponent<Image>();
+        solid.Color = ListColor;
+        solid.RaycastTarget = false;
+        // The backing draws first, under the sliced panel that its own object draws.
+        var panel = UiFactory.Create("List Panel", background);
+        panel.Transform.SetSiblingIndex(1);
+        panel.Stretch();
+        var frame = panel.GameObject.AddComponent<Image>();
+        Paint(frame, background.Sprite, ListColor);
+        frame.RaycastTarget = false;
+        background.Color = Color.Clear;
     }
 
     /// <summary>Shows a sprite (sliced when it has borders) or, without one, a plain colour.</summary>
