@@ -60,10 +60,12 @@ public class BeamLaser : RangedWeapon
         else if (!isFiring && IsLineShown) EndFire();
     }
 
+    /// <summary>One frame of the shown line: damage what it meets and draw it there.</summary>
+    public void HoldFire() => HoldLaser(LineRenderer, _hitEffects, ShotDamage * Host!.Clock.DeltaTime, isSequence: true);
+
     protected override void GlobalUpdate()
     {
-        if (!IsLineShown) return;
-        HoldLaser(LineRenderer, _hitEffects, ShotDamage * Host!.Clock.DeltaTime, isSequence: true);
+        if (IsLineShown) HoldFire();
     }
 
     protected override void LocalUpdate()

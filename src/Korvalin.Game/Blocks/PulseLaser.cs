@@ -54,10 +54,12 @@ public class PulseLaser : RangedWeapon
         if (IsOwnedByLocalPlayer) ClientSend.SendFireWeapon(this);
     }
 
+    /// <summary>One frame of the shown line: damage what it meets and draw it there.</summary>
+    public void HoldFire() => HoldLaser(LineRenderer, _pulseEffects, ShotDamage / PulseLength * Host!.Clock.DeltaTime, isSequence: false);
+
     protected override void GlobalUpdate()
     {
-        if (!IsLineShown) return;
-        HoldLaser(LineRenderer, _pulseEffects, ShotDamage / PulseLength * Host!.Clock.DeltaTime, isSequence: false);
+        if (IsLineShown) HoldFire();
     }
 
     protected override void LocalUpdate()

@@ -55,11 +55,19 @@ public static class TargetSpawner
         var root = SaveLoad.LoadVehicleFromVehicleKey(text, true);
         if (root is null) return null;
         root.Name = TargetOwnerName + " (" + exampleName + ")";
+        var vehicle = SetUpTarget(root, TargetPosition(host));
+        host.Log.Info($"[Blocks] Spawned a target {exampleName}.");
+        return vehicle;
+    }
+
+    /// <summary>Sets a loaded vehicle object up as a practice target at <paramref name="position"/>, owned by nobody who flies it.</summary>
+    public static Vehicle.Vehicle SetUpTarget(GameObject root, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(root);
         var owner = new Player(ushort.MaxValue, TargetOwnerName, isLocal: false, isRoomOwner: false);
-        var vehicle = VehicleSpawner.SetUp(root, owner, TargetPosition(host));
+        var vehicle = VehicleSpawner.SetUp(root, owner, position);
         root.AddComponent<TargetDummy>().Vehicle = vehicle;
         Block.GetReferences();
-        host.Log.Info($"[Blocks] Spawned a target {exampleName}.");
         return vehicle;
     }
 }
