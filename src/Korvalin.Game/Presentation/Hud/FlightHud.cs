@@ -8,21 +8,22 @@ using Korvalin.Game.Presentation.Overlays;
 namespace Korvalin.Game.Presentation.Hud;
 
 /// <summary>
-/// Builds the flight screen on a 1280×720 canvas: read-outs top left, the pause button top right with room for the
-/// radar below it, the control panels on the left, and the dialogs in the middle. The bottom corners stay free for
-/// the on-screen controls.
+/// Builds the flight screen on a 1280×720 canvas: the speed and the control panels top left, the pause button and
+/// the planetary read-out top right with room for the radar below them, notices top centre and the dialogs in the
+/// middle. Everything ends above y = 400, so the lower corners stay free for the on-screen stick and buttons.
 /// </summary>
 public static class FlightHud
 {
     public const int SortOrder = 100;
     public const int MenuSortOrder = 200;
     public const float ReadoutWidth = 260;
-    public const float ControlPanelTop = 236;
-    public const float ControlPanelHeight = 300;
+    public const float ControlPanelTop = 96;
+    public const float ControlPanelHeight = 240;
+    public const float PlanetaryHeight = 124;
 
-    /// <summary>Where the radar goes: anchored top right, below the pause button.</summary>
+    /// <summary>Where the radar goes: anchored top right, below the pause button and the planetary read-out.</summary>
     public static readonly (Vector2 Anchor, Vector2 Position, Vector2 Size) MinimapArea =
-        (new Vector2(1, 0), new Vector2(-HudStyle.Margin, HudStyle.Margin + HudStyle.IconButtonSize + HudStyle.Gap), new Vector2(200, 200));
+        (new Vector2(1, 0), new Vector2(-HudStyle.Margin, HudStyle.Margin + PlanetaryHeight + HudStyle.Gap), new Vector2(200, 200));
 
     public static (GameUIManager Screen, FlightMenus Menus) Build(Host host)
     {
@@ -59,7 +60,8 @@ public static class FlightHud
 
     private static void BuildPlanetary(GameUIManager screen, UiRect root)
     {
-        var overlay = HudStyle.PanelOverlay(root, "Planetary", Vector2.Zero, new Vector2(HudStyle.Margin, HudStyle.Margin + 72 + HudStyle.Gap), new Vector2(ReadoutWidth, 124), doScale: false);
+        var right = -(HudStyle.Margin + HudStyle.IconButtonSize + HudStyle.Gap);
+        var overlay = HudStyle.PanelOverlay(root, "Planetary", new Vector2(1, 0), new Vector2(right, HudStyle.Margin), new Vector2(ReadoutWidth, PlanetaryHeight), doScale: false);
         var rows = new[] { ("ALTITUDE", "Altitude"), ("GRAVITY", "Gravity"), ("DRAG", "Drag") };
         var values = new Label[rows.Length];
         for (var i = 0; i < rows.Length; i++)
