@@ -1,4 +1,3 @@
-using Korvalin.Desktop.Placeholder;
 using Korvalin.Desktop.Smoke;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
@@ -66,11 +65,7 @@ public static class DesktopApp
     }
 
     /// <summary>The scenes the game can load by name.</summary>
-    public static void RegisterScenes(Host host)
-    {
-        GameScenes.Register(host);
-        if (!host.Scenes.IsRegistered(FirstScene)) host.Scenes.Register(FirstScene, PlaceholderMenu.Build);
-    }
+    public static void RegisterScenes(Host host) => GameScenes.Register(host);
 
     private static void WriteToStandardError(LogEntry entry)
     {

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Korvalin.Desktop.Placeholder;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
+using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Desktop.Smoke;
 
@@ -10,35 +11,78 @@ public static class MenuTour
 {
     public static IReadOnlyList<SmokeStep> Steps() =>
     [
-        new("main menu", _ => { }, Seconds: 2.5f, Screenshot: "menu-main"),
+        new("privacy dialog on the first start", _ => { }, Seconds: 1.5f, Screenshot: "menu-privacy-dialog")
+        {
+            ReadyWhen = c => Privacy(c) is { IsShowing: true },
+        },
+        new("accept the privacy dialog", c => c.Input.Click(Centre(Privacy(c)!.AcceptButton.UiRect)), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Privacy(c) is { IsShowing: false } && PrivacyConsent.IsGranted(c.Host),
+        },
+        new("main menu with the release notes", _ => { }, Seconds: 1.5f, Screenshot: "menu-main")
+        {
+            ReadyWhen = c => Menu(c).Manager.ChangelogDone,
+        },
+        new("page the release notes", c =>
+        {
+            var manager = Menu(c).Manager;
+            var button = manager.NextChangelogButton!.IsInteractable() ? manager.NextChangelogButton : manager.PreviousChangelogButton!;
+            if (button.IsInteractable()) c.Input.Click(Centre(button.UiRect));
+            c.Host.Routines.Schedule(0.2f, () => c.Input.MovePointer(Centre(manager.ChangelogText!.UiRect)));
+            c.Host.Routines.Schedule(0.4f, () => c.Input.Scroll(-2));
+        }, Seconds: 1.2f, Screenshot: "menu-changelog-page")
+        {
+            ReadyWhen = c => Menu(c).Manager.ChangelogText!.Text.StartsWith("<b>", StringComparison.Ordinal),
+        },
+        new("open the settings", c => c.Input.Click(Centre(Menu(c).SettingsButton.UiRect)), Seconds: 0.6f)
+        {
+            ReadyWhen = c => Menu(c).SettingsPanel.IsOpen,
+        },
         new("type a pilot name", c =>
         {
             var ui = Menu(c);
-            c.Input.Click(Centre(ui.NameField.UiRect));
-            c.Host.Routines.Schedule(0.2f, () => c.Input.Type("Ada"));
-            c.Host.Routines.Schedule(0.5f, () => c.Input.Type("\n"));
-        }, Seconds: 1, Screenshot: "menu-name-typed")
+            c.Input.Click(Centre(ui.Settings.UsernameInputField!.UiRect));
+            c.Host.Routines.Schedule(0.2f, () => c.Input.Hold(Engine.Inputs.Key.LeftControl));
+            c.Host.Routines.Schedule(0.25f, () => c.Input.Tap(Engine.Inputs.Key.A));
+            c.Host.Routines.Schedule(0.3f, () => c.Input.Release(Engine.Inputs.Key.LeftControl));
+            c.Host.Routines.Schedule(0.4f, () => c.Input.Type("Ada_Pilot"));
+            c.Host.Routines.Schedule(0.7f, () => c.Input.Type("\n"));
+            c.Host.Routines.Schedule(0.9f, () => c.Input.Click(Centre(ui.PlayerIdButton.UiRect)));
+        }, Seconds: 1.4f, Screenshot: "menu-settings")
         {
-            ReadyWhen = c => Menu(c).Status.Text == "Hello, Ada!",
+            ReadyWhen = c => Menu(c).Settings.Username == "Ada_Pilot",
         },
-        new("open the drop-down", c => c.Input.Click(Centre(Menu(c).Quality.UiRect)), Seconds: 0.8f, Screenshot: "menu-dropdown-open")
+        new("close the settings", c => c.Input.Click(Centre(Menu(c).SettingsCloseButton.UiRect)), Seconds: 0.5f)
         {
-            ReadyWhen = c => Menu(c).Quality.IsExpanded,
+            ReadyWhen = c => !Menu(c).SettingsPanel.IsOpen,
         },
-        new("pick a drop-down item", c => c.Input.Click(Centre(Menu(c).Quality.Items[0].UiRect)), Seconds: 0.5f)
+        new("the realm button checks the version", c => c.Input.Click(Centre(Menu(c).RealmButton.UiRect)), Seconds: 0.8f, Screenshot: "menu-online-dialog")
         {
-            ReadyWhen = c => !Menu(c).Quality.IsExpanded && Menu(c).Quality.Value == 0,
+            ReadyWhen = c => Menu(c).Dialog.IsOpen && Menu(c).Dialog.ConfirmButton.GameObject.ActiveSelf,
         },
-        new("scroll the release list", c =>
+        new("close the dialog", c => c.Input.Click(Centre(Menu(c).Dialog.ConfirmButton.UiRect)), Seconds: 0.5f)
         {
-            c.Input.MovePointer(Centre(Menu(c).Releases.GetComponent<UiRect>()!));
-            c.Host.Routines.Schedule(0.1f, () => c.Input.Scroll(-3));
-        }, Seconds: 1.2f, Screenshot: "menu-list-scrolled"),
+            ReadyWhen = c => !Menu(c).Dialog.IsOpen,
+        },
+        // The cooldown keeps interstitials away for ten minutes; the tour asks for one directly to see it.
+        new("house interstitial", c => AdManager.Instance!.ShowInterstitial(), Seconds: 1f, Screenshot: "menu-interstitial")
+        {
+            ReadyWhen = c => House(c)?.View is { IsShowing: true },
+        },
+        new("close the interstitial after its delay", c =>
+            c.Host.Routines.Schedule(HouseInterstitialView.CloseDelaySeconds, () => c.Input.Click(Centre(House(c)!.View!.CloseButton.UiRect))), Seconds: 3.5f)
+        {
+            ReadyWhen = c => House(c)?.View is { IsShowing: false },
+        },
         new("render a thumbnail", SaveThumbnail, Seconds: 0.1f),
     ];
 
-    private static PlaceholderMenuUi Menu(SmokeContext c) =>
-        c.Host.Get<PlaceholderMenuUi>() ?? throw new InvalidOperationException("The placeholder menu is not loaded.");
+    private static MainMenuUi Menu(SmokeContext c) =>
+        c.Host.Get<MainMenuUi>() ?? throw new InvalidOperationException("The main menu is not loaded.");
+
+    private static HouseInterstitialProvider? House(SmokeContext c) => AdManager.Instance?.Provider as HouseInterstitialProvider;
+
+    private static PrivacyDialog? Privacy(SmokeContext c) => House(c)?.PrivacyDialog;
 
     private static Vector2 Centre(UiRect rect) => rect.ScreenRect.Center;
 

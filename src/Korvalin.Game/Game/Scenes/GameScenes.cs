@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void Register(Host host)
     {
+        host.Scenes.Register(SceneNames.MainMenu, MainMenu.MainMenuScene.Build);
         host.Scenes.Register(SceneNames.Editor, EditorScene.Build);
         host.Scenes.Register(SceneNames.Game, FlightScene.Build);
     }

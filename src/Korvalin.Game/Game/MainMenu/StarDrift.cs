@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Timing;
 
-namespace Korvalin.Desktop.Placeholder;
+namespace Korvalin.Game.Game.MainMenu;
 
 /// <summary>Slides a tiled star layer slowly and wraps it by one tile, so the sky seems to pass by.</summary>
 public sealed class StarDrift : Behaviour

@@ -1,0 +1,23 @@
+using Korvalin.Engine.Core;
+using Korvalin.Game.Presentation.Advertising;
+
+namespace Korvalin.Game.Game.MainMenu;
+
+/// <summary>Builds the "Main Menu" scene: the moving sky, the menu screen with its controllers, sounds and ads.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        MenuBackground.Build(host);
+
+        // Made here, not on the first click: a host system added while the interface dispatches events would
+        // change the list of systems under the running frame.
+        Engine.Audio.AudioSystem.Of(host);
+        new GameObject("Audio", host).AddComponent<Presentation.Audio>();
+        MainMenuUi.Build(host);
+
+        // The first menu of the run makes the advertising controller; later ones find it and leave.
+        new GameObject("Ad Manager", host).AddComponent<AdManager>();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Korvalin.Game.Presentation.Advertising;
+
+/// <summary>Custom usage events.</summary>
+public enum CustomEventType
+{
+    realmJoined = 0,
+}

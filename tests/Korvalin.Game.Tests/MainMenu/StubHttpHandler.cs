@@ -1,0 +1,31 @@
+using System.Net;
+using System.Text;
+
+namespace Korvalin.Game.Tests.MainMenu;
+
+/// <summary>Answers requests by path from a table; an unknown path gets 404. Records what was asked.</summary>
+internal sealed class StubHttpHandler : HttpMessageHandler
+{
+    private readonly Dictionary<string, Func<HttpResponseMessage>> _routes = new(StringComparer.Ordinal);
+
+    public List<Uri> Requests { get; } = [];
+
+    public StubHttpHandler Json(string path, string body, HttpStatusCode status = HttpStatusCode.OK)
+    {
+        _routes[path] = () => new HttpResponseMessage(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        return this;
+    }
+
+    public StubHttpHandler Throw(string path, Exception exception)
+    {
+        _routes[path] = () => throw exception;
+        return this;
+    }
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Requests.Add(request.RequestUri!);
+        var path = request.RequestUri!.AbsolutePath;
+        return Task.FromResult(_routes.TryGetValue(path, out var route) ? route() : new HttpResponseMessage(HttpStatusCode.NotFound));
+    }
+}
