@@ -72,6 +72,8 @@ internal sealed class MenuGame : IDisposable
         Host.Script.Tap(Engine.Inputs.Key.A);
         Host.RunFrames(2);
         Host.Script.Release(Engine.Inputs.Key.LeftControl);
+        Host.Script.Tap(Engine.Inputs.Key.Backspace);
+        Host.RunFrames(2);
         Host.Script.Type(text);
         Host.RunFrames(1);
         Host.Script.Type("\n");

@@ -1,0 +1,57 @@
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Maths;
+using Korvalin.Game.Game.MainMenu;
+
+namespace Korvalin.Game.Tests.MainMenu;
+
+public sealed class ThumbnailTests
+{
+    private static void WriteAutosave(MenuGame game, byte[] png)
+    {
+        var dir = Path.Combine(game.DataDirectory, "vehicles");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "Launch.png"), png);
+    }
+
+    [Fact]
+    public void Without_an_autosave_the_example_vehicle_shows()
+    {
+        using var game = MenuGame.Start("[]");
+        Assert.Equal(MainMenuManager.FallbackThumbnail, game.Manager.ThumbnailSource);
+        Assert.NotNull(game.Manager.SelectedVehicleThumbnailImage!.Sprite);
+    }
+
+    [Fact]
+    public void The_autosave_thumbnail_shows_unfiltered_in_its_own_proportions()
+    {
+        var picture = new Texture2D(64, 16);
+        picture.Fill(Color.White);
+        using var game = MenuGame.Start("[]", g => WriteAutosave(g, picture.EncodeToPng()));
+        var image = game.Manager.SelectedVehicleThumbnailImage!;
+        Assert.Equal(MainMenuManager.ThumbnailFile, game.Manager.ThumbnailSource);
+        Assert.True(image.Sprite!.Texture.PointFilter);
+        var size = image.UiRect.SizeDelta;
+        Assert.Equal(4f, size.X / size.Y, 3);
+    }
+
+    [Fact]
+    public void An_unreadable_autosave_thumbnail_falls_back_to_the_example_and_stays_on_disk()
+    {
+        byte[] garbage = [1, 2, 3, 4, 5];
+        using var game = MenuGame.Start("[]", g => WriteAutosave(g, garbage));
+        Assert.Equal(MainMenuManager.FallbackThumbnail, game.Manager.ThumbnailSource);
+        Assert.Contains(game.Host.Warnings, w => w.Message.Contains("thumbnail is unreadable", StringComparison.Ordinal));
+        Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(game.DataDirectory, "vehicles", "Launch.png")));
+    }
+
+    [Fact]
+    public void Trimming_keeps_the_drawn_pixels_with_a_margin()
+    {
+        var picture = new Texture2D(100, 50);
+        picture.SetPixel(40, 20, Color.White);
+        picture.SetPixel(59, 29, Color.White);
+        var bounds = ThumbnailSprite.DrawnBounds(picture);
+        Assert.Equal(new Rect(40 - ThumbnailSprite.Margin, 20 - ThumbnailSprite.Margin, 20 + (2 * ThumbnailSprite.Margin), 10 + (2 * ThumbnailSprite.Margin)), bounds);
+        Assert.Equal(new Rect(0, 0, 100, 50), ThumbnailSprite.DrawnBounds(new Texture2D(100, 50)));
+    }
+}
