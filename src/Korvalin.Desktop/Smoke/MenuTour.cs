@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Game.MainMenu;
@@ -36,22 +37,29 @@ public static class MenuTour
         },
         new("open the settings", c => c.Input.Click(Centre(Menu(c).SettingsButton.UiRect)), Seconds: 0.6f)
         {
-            ReadyWhen = c => Menu(c).SettingsPanel.IsOpen,
+            ReadyWhen = c => Menu(c).SettingsPanel.IsFullyOpen,
         },
-        new("type a pilot name", c =>
+
+        // One key action per step: a slow frame must not merge a key press with the release of Control.
+        new("focus the name field", c => c.Input.Click(Centre(Menu(c).Settings.UsernameInputField!.UiRect)), Seconds: 0.3f)
         {
-            var ui = Menu(c);
-            c.Input.Click(Centre(ui.Settings.UsernameInputField!.UiRect));
-            c.Host.Routines.Schedule(0.2f, () => c.Input.Hold(Engine.Inputs.Key.LeftControl));
-            c.Host.Routines.Schedule(0.25f, () => c.Input.Tap(Engine.Inputs.Key.A));
-            c.Host.Routines.Schedule(0.3f, () => c.Input.Release(Engine.Inputs.Key.LeftControl));
-            c.Host.Routines.Schedule(0.4f, () => c.Input.Type("Ada_Pilot"));
-            c.Host.Routines.Schedule(0.7f, () => c.Input.Type("\n"));
-            c.Host.Routines.Schedule(0.9f, () => c.Input.Click(Centre(ui.PlayerIdButton.UiRect)));
-        }, Seconds: 1.4f, Screenshot: "menu-settings")
+            ReadyWhen = c => Menu(c).Settings.UsernameInputField!.IsFocused,
+        },
+        new("hold control", c => c.Input.Hold(Key.LeftControl), Seconds: 0.2f),
+        new("select the whole name", c => c.Input.Tap(Key.A), Seconds: 0.2f)
+        {
+            ReadyWhen = c => Menu(c).Settings.UsernameInputField!.HasSelection,
+        },
+        new("release control", c => c.Input.Release(Key.LeftControl), Seconds: 0.2f),
+        new("type a pilot name", c => c.Input.Type("Ada_Pilot"), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Settings.UsernameInputField!.Text == "Ada_Pilot",
+        },
+        new("submit the name", c => c.Input.Type("\n"), Seconds: 0.3f)
         {
             ReadyWhen = c => Menu(c).Settings.Username == "Ada_Pilot",
         },
+        new("click the player id", c => c.Input.Click(Centre(Menu(c).PlayerIdButton.UiRect)), Seconds: 0.6f, Screenshot: "menu-settings"),
         new("close the settings", c => c.Input.Click(Centre(Menu(c).SettingsCloseButton.UiRect)), Seconds: 0.5f)
         {
             ReadyWhen = c => !Menu(c).SettingsPanel.IsOpen,

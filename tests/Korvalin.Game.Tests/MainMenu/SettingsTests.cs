@@ -101,7 +101,7 @@ public sealed partial class SettingsTests
         game.Click(game.Ui.SettingsButton);
         game.Click(game.Settings.SoundEffectsToggle!);
         Assert.Equal("False", game.Host.Preferences.GetString(Settings.SoundEffectsKey));
-        Assert.False(Presentation.Audio.SoundEffectsOn(game.Host));
+        Assert.False(Korvalin.Game.Presentation.Audio.SoundEffectsOn(game.Host));
         game.Click(game.Settings.SoundEffectsToggle!);
         Assert.Equal("True", game.Host.Preferences.GetString(Settings.SoundEffectsKey));
     }

@@ -82,7 +82,7 @@ public sealed class MainMenuManager : Behaviour
     }
 
     /// <summary>The editor button.</summary>
-    public void OpenEditor() => Host!.Scenes.LoadScene(SceneNames.Editor, 0.6f);
+    public void OpenEditor() => SceneLoader.Load(Host!, SceneNames.Editor);
 
     /// <summary>The realm button: the version check first.</summary>
     public void OpenRealm() => GoOnline(() => Online(EnterRealm, "The Realm"));

@@ -1,4 +1,5 @@
 using Korvalin.Engine.Core;
+using Korvalin.Game.Presentation;
 using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Game.Game.MainMenu;
@@ -14,7 +15,8 @@ public static class MainMenuScene
         // Made here, not on the first click: a host system added while the interface dispatches events would
         // change the list of systems under the running frame.
         Engine.Audio.AudioSystem.Of(host);
-        new GameObject("Audio", host).AddComponent<Presentation.Audio>();
+        new GameObject("Scene Loader", host).AddComponent<SceneLoader>();
+        FlightPresentation.BuildCommon(host);
         MainMenuUi.Build(host);
 
         // The first menu of the run makes the advertising controller; later ones find it and leave.

@@ -3,6 +3,7 @@ using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.UI;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game.MainMenu;
 
@@ -28,7 +29,7 @@ public sealed class MainMenuUi : Behaviour
 
     public Label PilotLabel { get; private set; } = null!;
 
-    public MenuPanel SettingsPanel { get; private set; } = null!;
+    public Overlay SettingsPanel { get; private set; } = null!;
 
     public Button SettingsCloseButton { get; private set; } = null!;
 

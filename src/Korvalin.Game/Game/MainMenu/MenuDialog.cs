@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.UI;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game.MainMenu;
 
@@ -12,7 +13,7 @@ public sealed class MenuDialog : Behaviour
 {
     private Action? _confirm;
 
-    public MenuPanel Panel { get; private set; } = null!;
+    public Overlay Panel { get; private set; } = null!;
 
     public Label Caption { get; private set; } = null!;
 

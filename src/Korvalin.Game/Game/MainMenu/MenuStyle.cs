@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.UI;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game.MainMenu;
 
@@ -40,7 +41,7 @@ public static class MenuStyle
     /// A modal frame: a full-screen dimmed backdrop that swallows clicks, and a centred card of
     /// <paramref name="size"/> in front. Returns the panel controller and the card to fill.
     /// </summary>
-    public static (MenuPanel Panel, Image Card) Modal(Component parent, string name, string caption, Vector2 size)
+    public static (Overlay Panel, Image Card) Modal(Component parent, string name, string caption, Vector2 size)
     {
         var root = UiFactory.Create(name, parent);
         root.Stretch();
@@ -48,7 +49,7 @@ public static class MenuStyle
         backdrop.UiRect.Stretch();
         var card = Card(root, "Card", caption);
         card.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var panel = root.GameObject.AddComponent<MenuPanel>();
+        var panel = root.GameObject.AddComponent<Overlay>();
         panel.Snap();
         return (panel, card);
     }
