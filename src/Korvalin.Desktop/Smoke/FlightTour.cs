@@ -1,7 +1,84 @@
+using System.Numerics;
+using Korvalin.Engine.Inputs;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Presentation.DebugTools;
+
 namespace Korvalin.Desktop.Smoke;
 
-/// <summary>The flight stops of the smoke tour.</summary>
+/// <summary>
+/// The flight stops of the smoke tour: a test flight of the example vehicle flown with the keyboard, the pause panel,
+/// the loss of the core (through the console's self-destruct command) and the respawn.
+/// </summary>
 public static class FlightTour
 {
-    public static IReadOnlyList<SmokeStep> Steps() => [];
+    public static IReadOnlyList<SmokeStep> Steps() =>
+    [
+        new("launch a test flight", c =>
+        {
+            c.Host.Preferences.SetString(GameManager.GameModeKey, GameManager.TestMode);
+            c.LoadScene(SceneNames.Game);
+        }, Seconds: 2, Screenshot: "flight-launch")
+        {
+            ReadyWhen = c => Game(c) is { IsStarted: true, LocalVehicle: not null },
+        },
+        new("thrust up", c => c.Input.Hold(Key.W), Seconds: 0.8f, Screenshot: "flight-thrust-up"),
+        new("turn right while climbing", c =>
+        {
+            c.Input.Release(Key.W);
+            c.Input.Hold(Key.E);
+            c.Host.Routines.Schedule(0.5f, () => c.Input.Release(Key.E));
+            c.Host.Routines.Schedule(0.5f, () => c.Input.Hold(Key.W));
+        }, Seconds: 1.2f, Screenshot: "flight-turn"),
+        new("strafe left on the brakes", c =>
+        {
+            c.Input.Release(Key.W);
+            c.Input.Release(Key.E);
+            c.Input.Hold(Key.A);
+            c.Host.Routines.Schedule(1.2f, () => c.Input.Release(Key.A));
+            c.Host.Routines.Schedule(1.2f, () => c.Input.Hold(Key.S));
+        }, Seconds: 2.2f, Screenshot: "flight-strafe"),
+        new("pause", c =>
+        {
+            c.Input.Release(Key.S);
+            c.Input.Tap(Key.Escape);
+        }, Seconds: 0.6f, Screenshot: "flight-pause")
+        {
+            ReadyWhen = c => Game(c) is { IsPaused: true },
+        },
+        new("resume", c => c.Input.Click(Centre(Panels(c).TestPauseOverlay!.GetComponentsInChildren<Button>()[0].GetComponent<UiRect>()!)), Seconds: 0.5f)
+        {
+            ReadyWhen = c => Game(c) is { IsPaused: false } && c.Host.Clock.TimeScale == 1,
+        },
+        new("open the console", c => c.Input.Tap(Key.Backquote), Seconds: 0.4f)
+        {
+            ReadyWhen = c => DebugConsole.Instance is { IsOpen: true },
+        },
+        new("self-destruct", c =>
+        {
+            c.Input.Click(Centre(DebugConsole.Instance!.CommandField!.UiRect));
+            c.Host.Routines.Schedule(0.2f, () => c.Input.Type(FlightScene.SelfDestructCommand));
+            c.Host.Routines.Schedule(0.4f, () => c.Input.Type("\n"));
+        }, Seconds: 0.9f, Screenshot: "flight-destroyed-wreck")
+        {
+            ReadyWhen = c => Game(c) is { DestroyedCount: 1 },
+        },
+        new("close the console and wait", c => c.Input.Tap(Key.Backquote), Seconds: 3.2f, Screenshot: "flight-destroyed")
+        {
+            ReadyWhen = c => Game(c) is { OpenPanel: FlightPanel.Destroyed },
+        },
+        new("respawn", c => c.Input.Click(Centre(Panels(c).DestroyedRespawnButton!.GetComponent<UiRect>()!)), Seconds: 1.5f, Screenshot: "flight-respawned")
+        {
+            ReadyWhen = c => Game(c) is { OpenPanel: FlightPanel.None, LocalVehicle: not null },
+        },
+    ];
+
+    private static GameManager? Game(SmokeContext c) => c.Host.Get<GameManager>();
+
+    private static FlightPanels Panels(SmokeContext c) =>
+        c.Host.Scenes.FindObjectOfType<FlightPanels>(false) ?? throw new InvalidOperationException("The flight panels are not loaded.");
+
+    private static Vector2 Centre(UiRect rect) => rect.ScreenRect.Center;
 }

@@ -206,6 +206,29 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_custom_push_button_is_on_only_while_held()
+    {
+        using var world = FlightWorld.WithLocalPlayer();
+        var horn = world.Run(() =>
+        {
+            var canvas = UiFactory.Canvas("Controls");
+            var m = CustomControlManager.Instance!;
+            m.Container = UiFactory.Create("Container", canvas.Rect, new System.Numerics.Vector2(240, 60));
+            m.Add("Horn", "push");
+            return m.Buttons[0];
+        });
+        world.Host.RunFrames(1);
+        var centre = horn.GetComponent<UiRect>()!.ScreenRect.Center;
+        world.Host.Script.MovePointer(centre);
+        world.Host.Script.PointerDown();
+        world.Host.RunFrames(1);
+        Assert.True(world.Run(() => world.Local.GetInput("Horn")));
+        world.Host.Script.PointerUp();
+        world.Host.RunFrames(1);
+        Assert.False(world.Run(() => world.Local.GetInput("Horn")));
+    }
+
+    [Fact]
     public void On_screen_controls_show_their_pressed_look()
     {
         using var world = FlightWorld.WithLocalPlayer();

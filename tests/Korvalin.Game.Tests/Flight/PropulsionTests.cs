@@ -9,16 +9,16 @@ public sealed class PropulsionTests
 {
     private const float Step = 0.02f;
 
-    public static TheoryData<string, Key, float, float, int, string, float> Flights() => new()
+    public static TheoryData<string, Key, float, float, int, string> Flights() => new()
     {
-        // name, key held, expected direction (x, y) or 0,0 for a turn, expected spin sign, container, drain per tick
-        { "up", Key.W, 0, 1, 0, "Battery", Step * 150 * 0.001f },
-        { "down", Key.S, 0, -1, 0, "Battery", Step * 150 * 0.001f },
-        { "left", Key.A, -1, 0, 0, "Battery", Step * 150 * 0.001f },
-        { "right", Key.D, 1, 0, 0, "Battery", Step * 150 * 0.001f },
-        { "hydrogen up", Key.Up, 0, 1, 0, "Hydrogen Tank", Step * 400 * 0.001f },
-        { "turn left", Key.Q, 0, 0, 1, "Battery", Step * 100 * 0.001f },
-        { "turn right", Key.E, 0, 0, -1, "Battery", Step * 100 * 0.001f },
+        // name, key held, expected direction (x, y) or 0,0 for a turn, expected spin sign, container drained
+        { "up", Key.W, 0, 1, 0, "Battery" },
+        { "down", Key.S, 0, -1, 0, "Battery" },
+        { "left", Key.A, -1, 0, 0, "Battery" },
+        { "right", Key.D, 1, 0, 0, "Battery" },
+        { "hydrogen up", Key.Up, 0, 1, 0, "Hydrogen Tank" },
+        { "turn left", Key.Q, 0, 0, 1, "Battery" },
+        { "turn right", Key.E, 0, 0, -1, "Battery" },
     };
 
     /// <summary>A line of a propulsion block, the core and the container it drains, so that thrust passes through the centre.</summary>
@@ -35,12 +35,17 @@ public sealed class PropulsionTests
     [Theory]
     [MemberData(nameof(Flights))]
     public void Holding_a_channel_moves_or_turns_the_vehicle_and_drains_its_container(
-        string name, Key key, float dx, float dy, int spin, string container, float drainPerTick)
+        string name, Key key, float dx, float dy, int spin, string container)
     {
         using var world = FlightWorld.WithLocalPlayer();
         var vehicle = world.Build(VehicleFor(name));
         var supply = world.Run(() => vehicle.GetComponentsInChildren<Container>().Single(c => c.GameObject.Name == container));
         var full = supply.Capacity;
+
+        // Per tick: fixed step × force × drain multiplier / 1000 for a thruster, fixed step × torque / 1000 for a wheel.
+        var drainPerTick = world.Run(() => vehicle.GetComponentInChildren<Thruster>() is { } t
+            ? Step * t.Force * t.DrainMultiplier * 0.001f
+            : Step * vehicle.GetComponentInChildren<ReactionWheel>()!.Torque * 0.001f);
 
         world.Host.Script.Hold(key);
         world.Host.RunSeconds(1);
@@ -164,7 +169,7 @@ public sealed class PropulsionTests
         var wheel = world.Run(() => vehicle.GetComponentInChildren<ReactionWheel>()!);
         world.Host.Script.Hold(Key.E);
         world.Host.RunSeconds(1);
-        Assert.Equal(300, wheel.TurnSpeed, 5f);
+        Assert.Equal(wheel.Torque * 3, wheel.TurnSpeed, 5f);
         Assert.Equal(1, wheel.AudioSourceTargetVolume);
         world.Host.Script.Release(Key.E);
         world.Host.RunSeconds(2);

@@ -15,6 +15,8 @@ public sealed class FollowCamera : Behaviour, IFlightCamera
 {
     public const string BackgroundLayer = "Background";
 
+    private const float MaxOffset = 2;
+
     private Vector2 _velocity;
 
     [field: SerializeField] public float SmoothTime { get; set; } = 0.12f;
@@ -55,9 +57,18 @@ public sealed class FollowCamera : Behaviour, IFlightCamera
     protected override void LateUpdate()
     {
         if (TargetCore is not { IsDestroyed: false } core) return;
+        // The lag behind the core is smoothed but bounded, so a fast vehicle stays near the middle of the view.
         var dt = Host!.Clock.UnscaledDeltaTime;
-        if (dt <= 0) return;
-        Transform.Position = Mathf.SmoothDamp(Transform.Position, core.Transform.Position, ref _velocity, SmoothTime, dt);
+        var target = core.Transform.Position;
+        if (dt <= 0 || SmoothTime <= 0)
+        {
+            Transform.Position = target;
+            return;
+        }
+
+        var offset = Mathf.SmoothDamp(Transform.Position - target, Vector2.Zero, ref _velocity, SmoothTime, dt);
+        if (offset.Length() > MaxOffset) offset = Vector2.Normalize(offset) * MaxOffset;
+        Transform.Position = target + offset;
     }
 
     private void AddStars(string path, int order, float alpha)

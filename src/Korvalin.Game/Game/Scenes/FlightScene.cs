@@ -17,6 +17,7 @@ namespace Korvalin.Game.Game.Scenes;
 public static class FlightScene
 {
     public const string ControllersName = "Game Controllers";
+    public const string SelfDestructCommand = "selfdestruct";
 
     public static void Build(Host host)
     {
@@ -38,6 +39,7 @@ public static class FlightScene
         var game = controllers.AddComponent<GameManager>();
         FlightPanels.Build(host, game, network);
         DebugConsole.Build(host);
+        DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
         Blackout.Build(host);
         game.StartSequenceOnStart = true;
     }
