@@ -44,13 +44,19 @@ public static class VersionCheck
     /// Runs the check: the dialog says "checking" meanwhile, then either <paramref name="allowed"/> runs or the
     /// dialog shows why the game may not go online. Returns whether the version was allowed.
     /// </summary>
-    public static async Task<bool> CheckVersion(Host host, MenuDialog dialog, Action allowed, CancellationToken cancellation)
+    public static Task<bool> CheckVersion(Host host, MenuDialog dialog, Action allowed, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return CheckVersionAt(host, GetMasterUrl(host), dialog, allowed, cancellation);
+    }
+
+    /// <summary>The check against the master at <paramref name="master"/> (null: none configured).</summary>
+    public static async Task<bool> CheckVersionAt(Host host, string? master, MenuDialog dialog, Action allowed, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(dialog);
         ArgumentNullException.ThrowIfNull(allowed);
         dialog.ShowWaiting("Going online", "Checking game version...");
-        var master = GetMasterUrl(host);
         string[]? versions = null;
         string? failure = master is null ? "no production master is configured" : null;
         if (master is not null)
