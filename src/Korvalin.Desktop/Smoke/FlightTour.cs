@@ -2,9 +2,9 @@ using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Game;
-using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Presentation.DebugTools;
+using Korvalin.Game.Presentation.Hud;
 
 namespace Korvalin.Desktop.Smoke;
 
@@ -48,7 +48,7 @@ public static class FlightTour
         {
             ReadyWhen = c => Game(c) is { IsPaused: true },
         },
-        new("resume", c => c.Input.Click(Centre(Panels(c).TestPauseOverlay!.GetComponentsInChildren<Button>()[0].GetComponent<UiRect>()!)), Seconds: 0.5f)
+        new("resume", c => c.Input.Click(Centre(Menus(c).TestPauseOverlay!.GetComponentsInChildren<Button>()[0].GetComponent<UiRect>()!)), Seconds: 0.5f)
         {
             ReadyWhen = c => Game(c) is { IsPaused: false } && c.Host.Clock.TimeScale == 1,
         },
@@ -69,7 +69,7 @@ public static class FlightTour
         {
             ReadyWhen = c => Game(c) is { OpenPanel: FlightPanel.Destroyed },
         },
-        new("respawn", c => c.Input.Click(Centre(Panels(c).DestroyedRespawnButton!.GetComponent<UiRect>()!)), Seconds: 1.5f, Screenshot: "flight-respawned")
+        new("respawn", c => c.Input.Click(Centre(Menus(c).DestroyedRespawnButtonText!.GetComponentInParent<Button>()!.GetComponent<UiRect>()!)), Seconds: 1.5f, Screenshot: "flight-respawned")
         {
             ReadyWhen = c => Game(c) is { OpenPanel: FlightPanel.None, LocalVehicle: not null },
         },
@@ -77,8 +77,8 @@ public static class FlightTour
 
     private static GameManager? Game(SmokeContext c) => c.Host.Get<GameManager>();
 
-    private static FlightPanels Panels(SmokeContext c) =>
-        c.Host.Scenes.FindObjectOfType<FlightPanels>(false) ?? throw new InvalidOperationException("The flight panels are not loaded.");
+    private static FlightMenus Menus(SmokeContext c) =>
+        c.Host.Get<FlightMenus>() ?? throw new InvalidOperationException("The flight menus are not loaded.");
 
     private static Vector2 Centre(UiRect rect) => rect.ScreenRect.Center;
 }

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Game;
-using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Network;
+using Korvalin.Game.Presentation.Hud;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
@@ -64,12 +65,13 @@ public sealed class GameFlowTests
         world.Host.RunSeconds(0.2f);
         Assert.Equal(FlightPanel.Destroyed, world.Game.OpenPanel);
 
-        var panels = world.Run(() => GameObject.FindObjectsOfType<FlightPanels>().Single());
-        Assert.True(panels.DestroyedOverlay!.IsOpen);
-        Assert.Equal("Respawn", panels.DestroyedRespawnButtonText!.Text);
+        world.Host.RunFrames(1);
+        var menus = world.Run(() => FlightMenus.Instance!);
+        Assert.True(menus.DestroyedOverlay!.IsOpen);
+        Assert.Equal("Respawn", menus.DestroyedRespawnButtonText!.Text);
         Assert.True(first.IsDestroyed);
 
-        world.Run(() => panels.DestroyedRespawnButton!.Click());
+        world.Run(() => menus.DestroyedRespawnButtonText.GetComponentInParent<Button>()!.Click());
         world.Host.RunFrames(2);
         var second = world.Vehicle;
         Assert.NotNull(second);

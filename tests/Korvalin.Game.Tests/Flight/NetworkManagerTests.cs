@@ -125,6 +125,25 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void The_network_panels_show_connecting_and_the_first_disconnection_reason()
+    {
+        var client = new FakeClient();
+        using var world = Room(client: client);
+        var panels = world.Run(() => NetworkPanels.Build(world.Host, world.Network));
+        world.Host.RunFrames(1);
+        world.Run(() => world.Network.Initialize());
+        world.Run(() => world.Network.Connect());
+        Assert.True(panels.ConnectingOverlay!.IsOpen);
+
+        world.Run(client.RaiseConnected);
+        Assert.False(panels.ConnectingOverlay.IsOpen);
+        world.Run(client.RaiseDisconnected);
+        world.Run(() => world.Network.DisconnectedDialog("Cloud save failed."));
+        Assert.True(panels.DisconnectedOverlay!.IsOpen);
+        Assert.Equal("Disconnected.", panels.DisconnectedReasonText!.Text);
+    }
+
+    [Fact]
     public void Connecting_without_a_messaging_client_reports_it_instead_of_failing()
     {
         using var world = Room();

@@ -7,15 +7,15 @@ namespace Korvalin.Game.Game.Flight;
 
 /// <summary>
 /// The on-screen flight controls (they work with a mouse as with touches): a stick for "Horizontal"/"Vertical",
-/// two turn buttons, the two action buttons, and the container for the vehicle's custom control buttons.
+/// two turn buttons and the two action buttons.
 /// Each control shows its pressed look through an <see cref="InputButton"/>.
 /// </summary>
 public static class FlightControls
 {
     public const int SortOrder = 100;
 
-    /// <summary>Builds the controls canvas; returns the custom controls container.</summary>
-    public static UiRect Build(Host host)
+    /// <summary>Builds the controls canvas in the current scene of <paramref name="host"/>.</summary>
+    public static Canvas Build(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
         using var scope = host.Enter();
@@ -30,11 +30,7 @@ public static class FlightControls
         ActionButton(root, InputBindings.SecondaryAction, "B", new Vector2(-220, -200));
         ActionButton(root, InputBindings.PrimaryAction, "A", new Vector2(-100, -150));
 
-        var container = UiFactory.Create("Custom Controls", root, new Vector2(240, 400));
-        container.Place(new Vector2(1, 0.5f), new Vector2(-140, -40), new Vector2(240, 400));
-        var layout = container.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8;
-        return container;
+        return canvas;
     }
 
     private static void AxisButton(UiRect root, string channel, float value, Vector2 position)

@@ -5,14 +5,14 @@ using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
 using Korvalin.Game.Presentation.DebugTools;
-using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Game.Scenes;
 
 /// <summary>
 /// Builds the "Game" scene, where every flight happens: the controllers (game flow, network, scene loader, input,
-/// custom controls, audio), the camera, the on-screen controls and the panels. The game flow's start sequence
-/// launches the vehicle once everything has started.
+/// custom controls), the on-screen controls, the flight presentation (camera, flight screen and its panels, audio,
+/// blackout, console) and the network panels. The game flow's start sequence launches the vehicle once everything
+/// has started.
 /// </summary>
 public static class FlightScene
 {
@@ -30,17 +30,13 @@ public static class FlightScene
         controllers.AddComponent<SceneLoader>();
         controllers.AddComponent<InputManager>();
         var network = controllers.AddComponent<NetworkManager>();
-        var customControls = controllers.AddComponent<CustomControlManager>();
-        if (host.Get<Audio>() is null) controllers.AddComponent<Audio>();
-
-        FollowCamera.Build(host);
-        customControls.Container = FlightControls.Build(host);
-
+        controllers.AddComponent<CustomControlManager>();
         var game = controllers.AddComponent<GameManager>();
-        FlightPanels.Build(host, game, network);
-        DebugConsole.Build(host);
+
+        FlightControls.Build(host);
+        FlightPresentation.Build(host);
+        NetworkPanels.Build(host, network);
         DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
-        Blackout.Build(host);
         game.StartSequenceOnStart = true;
     }
 }
