@@ -94,7 +94,7 @@ public class Thruster : Block
     {
         // The supply is searched only on ticks with the channel on.
         Container? supply = GetInput() ? (ThrusterType == ThrusterType.Hydrogen ? GetHydrogenSupply() : GetElectricitySupply()) : null;
-        if (supply is null || Segment?.Rb is not { } body || !float.IsFinite(Force))
+        if (supply is null || Segment?.Rb is not { } body || !float.IsFinite(Force) || !float.IsFinite(DrainMultiplier))
         {
             StopEffect();
             return;

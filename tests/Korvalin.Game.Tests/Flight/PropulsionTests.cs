@@ -130,6 +130,31 @@ public sealed class PropulsionTests
         Assert.Same(batteries.Where(b => Vector2.Distance(b.Transform.Position, thruster.Transform.Position) == 1).First(), drained[0]);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, 100f)]
+    [InlineData(150f, float.NaN, 100f)]
+    [InlineData(float.PositiveInfinity, 1f, float.NaN)]
+    public void Non_finite_tuning_values_never_put_a_NaN_into_the_physics(float force, float drainMultiplier, float torque)
+    {
+        using var world = FlightWorld.WithLocalPlayer();
+        var vehicle = world.Build(("Core", 0, 0, 0), ("Battery", 0, 1, 0), ("Thruster", 0, -1, 0), ("Reaction Wheel", 1, 0, 0));
+        world.Run(() =>
+        {
+            var thruster = vehicle.GetComponentInChildren<Thruster>()!;
+            thruster.Force = force;
+            thruster.DrainMultiplier = drainMultiplier;
+            vehicle.GetComponentInChildren<ReactionWheel>()!.Torque = torque;
+        });
+        world.Host.Script.Hold(Key.W);
+        world.Host.Script.Hold(Key.Q);
+        world.Host.RunSeconds(0.5f);
+        var body = vehicle.Segments[0].Rb!;
+        Assert.True(float.IsFinite(body.Velocity.X) && float.IsFinite(body.Velocity.Y) && float.IsFinite(body.AngularVelocity));
+        var battery = world.Run(() => vehicle.GetComponentInChildren<Battery>()!);
+        Assert.True(float.IsFinite(battery.Capacity));
+        Assert.True(float.IsFinite(battery.CapacitySprite!.Transform.LocalScale.Y));
+    }
+
     [Fact]
     public void Holding_both_turn_channels_turns_left()
     {
