@@ -150,12 +150,13 @@ public sealed class GameNode : IAsyncDisposable
     {
         while (!cancellationToken.IsCancellationRequested)
         {
-            var interval = await SendHeartbeatAsync(cancellationToken).ConfigureAwait(false) ? HeartbeatInterval : Options.HeartbeatInterval;
             try
             {
+                // A stop may land while a heartbeat is in flight; that ends the loop like a stop during the wait.
+                var interval = await SendHeartbeatAsync(cancellationToken).ConfigureAwait(false) ? HeartbeatInterval : Options.HeartbeatInterval;
                 await Task.Delay(interval, _time, cancellationToken).ConfigureAwait(false);
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
             {
                 break;
             }
