@@ -8,8 +8,8 @@ using Utils = Korvalin.Game.Vehicle.Utils;
 namespace Korvalin.Game.Editor;
 
 /// <summary>
-/// Pans the editor camera when the player drags on empty space (or drags with the middle button anywhere in the
-/// view) and zooms with the mouse wheel. The camera never leaves the build area.
+/// Pans the editor camera when the player drags on empty space with no painting tool in hand (or drags with the
+/// middle button anywhere in the view) and zooms with the mouse wheel. The camera never leaves the build area.
 /// </summary>
 public sealed class EditorCameraController : Behaviour
 {
@@ -35,12 +35,15 @@ public sealed class EditorCameraController : Behaviour
         }
 
         Zoom(input);
+
+        // A drag is the movement after the press; the press itself may land anywhere.
+        if (input.GetPointerButtonDown(PointerButton.Left) || input.GetPointerButtonDown(PointerButton.Middle)) return;
         var delta = WorldDelta(input.PointerDelta);
         if (input.GetPointerButton(PointerButton.Middle) && !_dragStartedOverUi)
         {
             Move(-delta);
         }
-        else if (input.GetPointerButton(PointerButton.Left) && !_dragStartedOverUi && Editor.Instance is { SelectedBlock: null })
+        else if (input.GetPointerButton(PointerButton.Left) && !_dragStartedOverUi && Editor.Instance is { SelectedBlock: null, Tool: Tool.None or Tool.Clone })
         {
             // A drag that starts on or passes over a block moves the block, not the view.
             var world = Cam.ScreenToWorld(input.PointerPosition);

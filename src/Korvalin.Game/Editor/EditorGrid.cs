@@ -77,7 +77,7 @@ public sealed class EditorGrid : Behaviour
             for (var x = 0; x < n; x++)
             {
                 var edge = x == 0 || y == 0 || x == n - 1 || y == n - 1;
-                texture.SetPixel(x, y, edge ? new Color(1, 1, 1, 0.55f) : new Color(1, 1, 1, 0.06f));
+                texture.SetPixel(x, y, edge ? new Color(1, 1, 1, 0.55f) : new Color(1, 1, 1, 0.09f));
             }
         }
 

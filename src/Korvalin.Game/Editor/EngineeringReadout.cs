@@ -26,8 +26,9 @@ public sealed class EngineeringReadout : Behaviour
         Row(sb, "Left", stats.ThrustLeft, stats);
         Row(sb, "Right", stats.ThrustRight, stats);
         sb.Append("<b>Torque</b>  ").Append(Number(stats.Torque)).Append('\n');
-        sb.Append("<b>Battery</b>  ").Append(Endurance(stats.BatteryCapacity, stats.BatteryEndurance, "E")).Append('\n');
-        sb.Append("<b>Hydrogen</b>  ").Append(Endurance(stats.HydrogenCapacity, stats.HydrogenEndurance, "L"));
+        sb.Append("<b>Endurance</b>  at full thrust\n");
+        sb.Append("  Battery  ").Append(Endurance(stats.BatteryCapacity, stats.BatteryEndurance, "E")).Append('\n');
+        sb.Append("  Hydrogen  ").Append(Endurance(stats.HydrogenCapacity, stats.HydrogenEndurance, "L"));
         return sb.ToString();
     }
 
@@ -60,7 +61,7 @@ public sealed class EngineeringReadout : Behaviour
     private static string Endurance(float capacity, float seconds, string unit)
     {
         if (capacity <= 0) return "<color=#8FB8D8>none</color>";
-        return Number(capacity) + unit + ", " + (float.IsPositiveInfinity(seconds) ? "not used" : Duration(seconds) + " at full thrust");
+        return Number(capacity) + unit + ": " + (float.IsPositiveInfinity(seconds) ? "not used" : Duration(seconds));
     }
 
     private static string Number(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
