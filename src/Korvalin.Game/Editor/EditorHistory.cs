@@ -103,7 +103,6 @@ public sealed class EditorHistory : Behaviour
         var host = Host!;
         var editor = Editor.Instance;
         if (editor is null) return;
-        editor.Unpick();
         var catalog = BlockCatalog.Of(host);
         var root = new GameObject(Editor.ContainerName, host);
         foreach (var record in data.VehicleBlocksData)
