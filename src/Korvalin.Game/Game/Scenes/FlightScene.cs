@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Physics;
+using Korvalin.Game.Blocks;
 using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
@@ -37,6 +38,7 @@ public static class FlightScene
         FlightPresentation.Build(host);
         NetworkPanels.Build(host, network);
         DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
+        TargetSpawner.RegisterCommand(host);
         game.StartSequenceOnStart = true;
     }
 }
