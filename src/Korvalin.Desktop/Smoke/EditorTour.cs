@@ -4,12 +4,13 @@ using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Editor;
+using Korvalin.Game.Game;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Vehicle;
 
 namespace Korvalin.Desktop.Smoke;
 
-/// <summary>The editor stops of the smoke tour: build a small vehicle by clicking, tune it, paint it, save it and list it.</summary>
+/// <summary>The editor stops of the smoke tour: build a small vehicle by clicking, tune it, paint it, save it, list it, and fly it.</summary>
 public static class EditorTour
 {
     public const string SaveName = "Tour Drone";
@@ -104,6 +105,10 @@ public static class EditorTour
         ]), Seconds: 1f)
         {
             ReadyWhen = c => Editor(c)?.Blocks().Count == 10,
+        },
+        new("test-fly the built vehicle", c => Play(c, [() => Click(c, Ui(c)!.TestButton)]), Seconds: 2f, Screenshot: "editor-test-flight")
+        {
+            ReadyWhen = c => GameManager.Instance is { IsStarted: true, LocalVehicle: { } v } && v.GetComponentsInChildren<Block>().Count == 10,
         },
     ];
 

@@ -62,6 +62,20 @@ public sealed class EditorValidationTests
     }
 
     [Fact]
+    public void The_test_flight_flies_the_vehicle_just_built()
+    {
+        using var world = new EditorWorld(realFlight: true);
+        Place(world, "Core", (0, 0));
+        Place(world, "Battery", (0, 1));
+        Place(world, "Thruster", (0, -1), (1, -1));
+        world.Click(world.Ui.TestButton);
+        Assert.True(world.Host.RunUntil(() => GameManager.Instance is { IsStarted: true, LocalVehicle: not null }, 600));
+        var blocks = world.Run(() => GameManager.Instance!.LocalVehicle!.GetComponentsInChildren<Block>().Select(b => b.GameObject.Name).Order(StringComparer.Ordinal).ToList());
+        Assert.Equal(["Battery", "Core", "Thruster", "Thruster"], blocks);
+        Assert.Empty(world.Host.Errors);
+    }
+
+    [Fact]
     public void A_block_dragged_off_the_grid_is_gone_from_Launch_when_the_flight_starts_in_the_same_frame()
     {
         using var world = new EditorWorld();

@@ -17,14 +17,14 @@ internal sealed class EditorWorld : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public EditorWorld(string? dataDirectory = null)
+    public EditorWorld(string? dataDirectory = null, bool realFlight = false)
     {
         _dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "korvalin-editor-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDirectory);
         Host = new HeadlessHost(GameHostOptions.Create(AssetsDirectory, _dataDirectory, randomSeed: 3));
         GameScenes.Register(Host);
         Host.Scenes.Register(SceneNames.MainMenu, _ => { });
-        Host.Scenes.Register(SceneNames.Game, _ => { });
+        if (!realFlight) Host.Scenes.Register(SceneNames.Game, _ => { });
         Host.Scenes.LoadScene(SceneNames.Editor);
         Host.RunFrames(3);
     }
