@@ -5,6 +5,8 @@ using Korvalin.Engine.Maths;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Editor;
+using Korvalin.Game.Presentation;
+using Korvalin.Game.Presentation.Advertising;
 using Korvalin.Game.Vehicle;
 
 namespace Korvalin.Game.Game.Scenes;
@@ -42,6 +44,8 @@ public static class EditorScene
         controllers.AddComponent<EditorHistory>();
         EditorLayout.Build(host, editor, saveLoad, customControls);
         grid.Draw();
+        FlightPresentation.BuildCommon(host);
+        AdManager.Instance?.TryShowinterstitial();
     }
 
     private static EditorGrid AddGrid(Host host)

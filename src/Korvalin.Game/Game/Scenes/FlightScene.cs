@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
+using Korvalin.Game.Editor;
 using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
@@ -39,6 +40,7 @@ public static class FlightScene
         NetworkPanels.Build(host, network);
         DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
         TargetSpawner.RegisterCommand(host);
+        new GameObject("Block Interaction", host).AddComponent<BlockInteractionManager>();
         game.StartSequenceOnStart = true;
     }
 }

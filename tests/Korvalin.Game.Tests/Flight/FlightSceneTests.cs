@@ -1,8 +1,9 @@
+using Korvalin.Game.Editor;
 using Korvalin.Game.Presentation.DebugTools;
 
 namespace Korvalin.Game.Tests.Flight;
 
-public class FlightConsoleTests
+public class FlightSceneTests
 {
     [Theory]
     [InlineData("selfdestruct")]
@@ -11,5 +12,12 @@ public class FlightConsoleTests
     {
         using var world = FlightWorld.Scene();
         Assert.True(DebugCommands.Of(world.Host).Contains(command));
+    }
+
+    [Fact]
+    public void Blocks_of_the_own_vehicle_can_be_pressed_in_flight()
+    {
+        using var world = FlightWorld.Scene();
+        Assert.NotNull(world.Host.Get<BlockInteractionManager>());
     }
 }
