@@ -93,7 +93,9 @@ internal static class ObjectCloner
         var dataCopies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var (src, dst) in pairs)
         {
-            foreach (var f in SerializedMembers.For(src.GetType()))
+            var plan = CopyPlan.For(src.GetType());
+            plan.CopyShared?.Invoke(src, dst);
+            foreach (var f in plan.CopiedByValue)
                 f.SetValue(dst, CopyValue(f.GetValue(src), map, dataCopies));
         }
     }
@@ -111,7 +113,7 @@ internal static class ObjectCloner
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return value;
-        if (type.IsValueType && !ContainsReferences(type)) return value;
+        if (type.IsValueType && CopyPlan.IsReferenceFree(type)) return value;
         if (dataCopies.TryGetValue(value, out var already)) return already;
 
         if (value is Array array)
@@ -139,24 +141,12 @@ internal static class ObjectCloner
         {
             var copy = type.IsValueType ? RuntimeHelpers.GetUninitializedObject(type) : Activator.CreateInstance(type, nonPublic: true)!;
             if (!type.IsValueType) dataCopies[value] = copy;
-            foreach (var f in AllFields(type))
+            foreach (var f in CopyPlan.DataFieldsOf(type))
                 f.SetValue(copy, CopyValue(f.GetValue(value), map, dataCopies));
             return copy;
         }
         // A class that cannot be made afresh is shared, like an asset.
         return value;
-    }
-
-    private static bool ContainsReferences(Type t) => RuntimeHelpersContains(t);
-
-    private static bool RuntimeHelpersContains(Type t) =>
-        (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t).Invoke(null, null)!;
-
-    private static IEnumerable<FieldInfo> AllFields(Type type)
-    {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType)) yield return f;
     }
 
     private static void SetScene(Transform t, Scenes.Scene? scene)

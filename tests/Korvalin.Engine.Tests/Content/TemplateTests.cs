@@ -3,6 +3,7 @@ using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Physics;
 
 namespace Korvalin.Engine.Tests.Content;
 
@@ -114,11 +115,21 @@ public class TemplateTests
             var live = new GameObject("live");
             var p = live.AddComponent<Part>();
             p.Count = 4;
+            p.Mass = 3.5f;
+            p.Label = "copied";
+            p.Mood = Mood.Angry;
+            p.Offset = new Vector2(-2, 7);
+            p.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
             p.Runtime = 99;
             p.Target = live;
+            var box = live.AddComponent<BoxCollider2D>();
+            box.Density = 4;
             var copy = EngineObject.Instantiate(live);
             var cp = copy.GetComponent<Part>()!;
             Assert.Equal(4, cp.Count);
+            Assert.Equal((3.5f, "copied", Mood.Angry, new Vector2(-2, 7), p.Tint), (cp.Mass, cp.Label, cp.Mood, cp.Offset, cp.Tint));
+            // A saved field declared private in a base type is copied too.
+            Assert.Equal(4f, copy.GetComponent<BoxCollider2D>()!.Density);
             Assert.Equal(0, cp.Runtime);
             Assert.Same(copy, cp.Target);
         });
