@@ -34,10 +34,31 @@ public abstract class Collider2D : Behaviour
 
     internal int StaticIndex { get; set; } = -1;
 
-    internal Fixture? Fixture { get; private set; }
+    private Fixture? _fixture;
+    private Body? _staticBody;
+
+    /// <summary>The fixture as the physics world holds it now (static placements still waiting are made first).</summary>
+    internal Fixture? Fixture
+    {
+        get
+        {
+            World?.AttachPendingStatics();
+            return _fixture;
+        }
+    }
 
     /// <summary>The static body of a collider that has no ancestor rigidbody.</summary>
-    internal Body? StaticBody { get; private set; }
+    internal Body? StaticBody
+    {
+        get
+        {
+            World?.AttachPendingStatics();
+            return _staticBody;
+        }
+    }
+
+    /// <summary>True while this collider waits to become static (see <see cref="Attach"/>).</summary>
+    internal bool PendingStatic { get; set; }
 
     /// <summary>The body this collider is part of, or null when it is static.</summary>
     public Rigidbody2D? AttachedRigidbody { get; private set; }
@@ -157,25 +178,36 @@ public abstract class Collider2D : Behaviour
         return null;
     }
 
-    /// <summary>Puts the fixture on the right body with the current pose and shape.</summary>
-    internal void Attach()
+    /// <summary>
+    /// Puts the fixture on the right body with the current pose and shape. Without a body above it, a collider
+    /// that is not static yet only asks to become static the next time the world is used (a step, a push or a
+    /// query, see <see cref="PhysicsWorld.AttachPendingStatics"/>): objects are built piece by piece and often
+    /// put under a body moments later, and a static body made in between would be thrown away at once.
+    /// </summary>
+    internal void Attach(bool deferStatic = true)
     {
         var rb = FindRigidbody();
-        if (Fixture is not null && ReferenceEquals(rb, AttachedRigidbody))
+        if (_fixture is not null && ReferenceEquals(rb, AttachedRigidbody))
         {
             Refresh(force: true);
             return;
         }
         Detach();
+        if (rb is null && deferStatic)
+        {
+            World!.QueueStatic(this);
+            return;
+        }
+        PendingStatic = false;
         AttachedRigidbody = rb;
         Body body;
         Matrix3x2 toBody;
         if (rb is null)
         {
             var t = Transform;
-            StaticBody = World!.CreateStaticBody(t.Position, t.Rotation);
+            _staticBody = World!.CreateStaticBody(t.Position, t.Rotation);
             World.AddStatic(this);
-            body = StaticBody;
+            body = _staticBody;
             toBody = Matrix3x2.CreateScale(t.LossyScale);
         }
         else
@@ -188,9 +220,9 @@ public abstract class Collider2D : Behaviour
         var shape = CreateShape(toBody);
         _shapeMatrix = toBody;
         if (shape is null) return;
-        Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
-        SetMaterial(Fixture);
-        AddFixture(body, Fixture);
+        _fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+        SetMaterial(_fixture);
+        AddFixture(body, _fixture);
         rb?.ColliderAttached(this);
     }
 
@@ -198,17 +230,17 @@ public abstract class Collider2D : Behaviour
     internal void Detach()
     {
         var rb = AttachedRigidbody;
-        if (Fixture is not null)
+        if (_fixture is not null)
         {
-            var body = Fixture.Body;
-            if (body is not null) RemoveFixture(body, Fixture);
-            Fixture = null;
+            var body = _fixture.Body;
+            if (body is not null) RemoveFixture(body, _fixture);
+            _fixture = null;
         }
-        if (StaticBody is not null)
+        if (_staticBody is not null)
         {
-            World?.RemoveStaticBody(StaticBody);
+            World?.RemoveStaticBody(_staticBody);
             World?.RemoveStatic(this);
-            StaticBody = null;
+            _staticBody = null;
         }
         AttachedRigidbody = null;
         rb?.ColliderDetached(this);
@@ -217,7 +249,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Brings the fixture up to date with the transform; true when the body's proxies need refreshing.</summary>
     internal void Refresh(bool force = false)
     {
-        if (Fixture is not null && Fixture.IsSensor != IsTrigger) Fixture.IsSensor = IsTrigger;
+        // A collider waiting to become static gets its pose and shape when it does.
+        if (PendingStatic) return;
+        if (_fixture is not null && _fixture.IsSensor != IsTrigger) _fixture.IsSensor = IsTrigger;
         var stamp = PoseStamp();
         if (!force && stamp == _poseStamp && !_shapeDirty) return;
         _poseStamp = stamp;
@@ -228,14 +262,14 @@ public abstract class Collider2D : Behaviour
         {
             var t = Transform;
             var toBody = Matrix3x2.CreateScale(t.LossyScale);
-            if (StaticBody is null)
+            if (_staticBody is null)
             {
-                Attach();
+                Attach(deferStatic: false);
                 return;
             }
             if (shapeChanged || force || toBody != _shapeMatrix) Reshape(toBody);
             var p = t.Position.ToAether();
-            StaticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
+            _staticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
             return;
         }
         var m = MatrixToBody(rb);
@@ -247,37 +281,37 @@ public abstract class Collider2D : Behaviour
     private void Reshape(Matrix3x2 toBody)
     {
         _shapeMatrix = toBody;
-        if (Fixture is null)
+        if (_fixture is null)
         {
             // A shape that was degenerate may be usable now.
             var shape = CreateShape(toBody);
             if (shape is null) return;
-            Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
-            SetMaterial(Fixture);
-            var body = AttachedRigidbody?.Body ?? StaticBody;
-            if (body is not null) AddFixture(body, Fixture);
+            _fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+            SetMaterial(_fixture);
+            var body = AttachedRigidbody?.Body ?? _staticBody;
+            if (body is not null) AddFixture(body, _fixture);
             AttachedRigidbody?.ColliderAttached(this);
             return;
         }
-        if (!UpdateShape(Fixture.Shape, toBody))
+        if (!UpdateShape(_fixture.Shape, toBody))
         {
             var rb = AttachedRigidbody;
-            var body = Fixture.Body;
-            RemoveFixture(body, Fixture);
-            Fixture = null;
+            var body = _fixture.Body;
+            RemoveFixture(body, _fixture);
+            _fixture = null;
             rb?.ColliderDetached(this);
             var shape = CreateShape(toBody);
             if (shape is null) return;
-            Fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
-            SetMaterial(Fixture);
-            AddFixture(body, Fixture);
+            _fixture = new Fixture(shape) { Tag = this, IsSensor = IsTrigger };
+            SetMaterial(_fixture);
+            AddFixture(body, _fixture);
             rb?.ColliderAttached(this);
         }
-        if (StaticBody is not null)
+        if (_staticBody is not null)
         {
             var t = Transform;
             var p = t.Position.ToAether();
-            StaticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
+            _staticBody.SetTransformIgnoreContacts(ref p, t.Rotation * AetherConvert.DegToRad);
         }
     }
 
@@ -395,7 +429,7 @@ public abstract class Collider2D : Behaviour
 
     internal void ApplyMaterial()
     {
-        if (Fixture is not null) SetMaterial(Fixture);
+        if (_fixture is not null) SetMaterial(_fixture);
     }
 
     private void SetMaterial(Fixture fixture)

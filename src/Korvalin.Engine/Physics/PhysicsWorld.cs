@@ -26,6 +26,8 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     private readonly List<Joint2D> _broken = [];
     private readonly int[] _layerCollisions = new int[32];
     private readonly List<Fixture> _queryFixtures = [];
+    private readonly List<Collider2D> _pendingStatic = [];
+    private bool _attachingStatics;
     private bool _bodyOrderDirty;
     private bool _jointsDirty;
     private bool _disposed;
@@ -166,6 +168,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     {
         if (_disposed) return;
         RunDeferred();
+        AttachPendingStatics();
         if (_bodyOrderDirty) SortBodies();
         foreach (var rb in _bodies) rb.FollowTransform();
         if (everything)
@@ -267,6 +270,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         var i = c.RegistryIndex;
         if (i < 0) return;
         c.Detach();
+        c.PendingStatic = false;
         var last = _colliders.Count - 1;
         if (i != last)
         {
@@ -281,6 +285,36 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     {
         if (c.RegistryIndex >= 0) c.Attach();
     });
+
+    internal void QueueStatic(Collider2D c)
+    {
+        if (c.PendingStatic) return;
+        c.PendingStatic = true;
+        _pendingStatic.Add(c);
+    }
+
+    /// <summary>Makes the colliders that asked to become static since the world was last used static, in the order they asked.</summary>
+    internal void AttachPendingStatics()
+    {
+        if (_pendingStatic.Count == 0 || _attachingStatics || _disposed || World.IsLocked) return;
+        _attachingStatics = true;
+        try
+        {
+            // Index loop: attaching may log, and a listener may add colliders.
+            for (var i = 0; i < _pendingStatic.Count; i++)
+            {
+                var c = _pendingStatic[i];
+                if (!c.PendingStatic) continue;
+                c.PendingStatic = false;
+                if (c.RegistryIndex >= 0 && !c.IsDestroyed) c.Attach(deferStatic: false);
+            }
+            _pendingStatic.Clear();
+        }
+        finally
+        {
+            _attachingStatics = false;
+        }
+    }
 
     internal Body CreateStaticBody(Vector2 position, float rotationDegrees) =>
         World.CreateBody(position.ToAether(), rotationDegrees * AetherConvert.DegToRad, BodyType.Static);
@@ -388,6 +422,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Physics2D.DefaultRaycastLayers, bool hitTriggers = false)
     {
         if (!RayEnds(origin, direction, distance, out var p1, out var p2, out var length)) return null;
+        AttachPendingStatics();
         RaycastHit2D? best = null;
         var bestFraction = float.MaxValue;
         World.RayCast((fixture, point, normal, fraction) =>
@@ -409,6 +444,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     {
         var hits = new List<RaycastHit2D>();
         if (!RayEnds(origin, direction, distance, out var p1, out var p2, out var length)) return hits;
+        AttachPendingStatics();
         World.RayCast((fixture, point, normal, fraction) =>
         {
             if (!Accepts(fixture, layerMask, hitTriggers, out var collider)) return -1f;
@@ -536,6 +572,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     /// <summary>Fixtures whose broad-phase boxes touch <paramref name="aabb"/>, in the tree's order.</summary>
     private List<Fixture> Broad(AABB aabb)
     {
+        AttachPendingStatics();
         _queryFixtures.Clear();
         World.QueryAABB(f =>
         {
