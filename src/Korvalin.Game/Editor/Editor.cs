@@ -274,6 +274,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
         TuningPanel.Instance?.CloseTuning();
         if (VehicleContainer is { } old && !ReferenceEquals(old.GameObject, container)) DestroyImmediate(old.GameObject);
         VehicleContainer = container.Transform;
+        foreach (var block in Blocks()) block.InitializeForEditor();
         Changed();
     }
 
@@ -320,6 +321,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
             RemoveBlock(other);
         }
 
+        block.InitializeForEditor();
         Changed();
     }
 
@@ -611,6 +613,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
         var copy = Instantiate(source.GameObject, VehicleContainer);
         copy.Name = source.GameObject.Name;
         var block = copy.GetComponent<Block>()!;
+        block.InitializeForEditor();
         SelectedBlock = block;
         RaiseSorting(block, DragSortingRaise);
         Host!.Get<IEditorInventory>()?.RefreshInventory();

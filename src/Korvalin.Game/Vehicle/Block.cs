@@ -27,6 +27,9 @@ public class Block : Behaviour
     /// <summary>Damage per unit of relative speed.</summary>
     public const float CollisionDamagePerSpeed = 0.2f;
 
+    // Run-time state: a copy made in the editor numbers itself again.
+    private bool _editorInitialized;
+
     public SpriteRenderer? DamageRenderer;
 
     public Category Category;
@@ -161,9 +164,20 @@ public class Block : Behaviour
     {
     }
 
+    /// <summary>
+    /// Runs <see cref="EditorInitialize"/> once. The editor calls it as soon as it creates a block, so numbers are
+    /// taken before anything records the vehicle in the same frame; Start covers blocks it did not create itself.
+    /// </summary>
+    internal void InitializeForEditor()
+    {
+        if (_editorInitialized) return;
+        _editorInitialized = true;
+        EditorInitialize();
+    }
+
     protected override void Start()
     {
-        if (Host?.Get<IVehicleEditor>() is not null) EditorInitialize();
+        if (Host?.Get<IVehicleEditor>() is not null) InitializeForEditor();
     }
 
     protected override void Update()
