@@ -163,7 +163,15 @@ public sealed class GameNode : IAsyncDisposable
         }
 
         using var farewell = new CancellationTokenSource(Options.MasterRequestTimeout);
-        await SendHeartbeatAsync(farewell.Token, leaving: true).ConfigureAwait(false);
+        try
+        {
+            await SendHeartbeatAsync(farewell.Token, leaving: true).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (farewell.IsCancellationRequested)
+        {
+            // The goodbye is a courtesy: a master that does not answer in time forgets this server by its silence.
+            GameNodeLog.Unreachable(_logger, Options.MasterUrl, "no answer to the goodbye in time");
+        }
     }
 
     public async ValueTask DisposeAsync()
