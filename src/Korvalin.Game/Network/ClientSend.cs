@@ -77,6 +77,21 @@ public static class ClientSend
         return -1;
     }
 
+    public static void SendSpawnAsteroid(AsteroidSpawn asteroid)
+    {
+        ArgumentNullException.ThrowIfNull(asteroid);
+        Send(ClientToServerMessageId.SpawnAsteroid, ClientMessages.SpawnAsteroid(asteroid));
+    }
+
+    public static void SendSyncAsteroid(AsteroidSync asteroid)
+    {
+        ArgumentNullException.ThrowIfNull(asteroid);
+        Send(ClientToServerMessageId.SyncAsteroid, ClientMessages.SyncAsteroid(asteroid));
+    }
+
+    public static void SendChatMessage(string chatMessage) =>
+        Send(ClientToServerMessageId.ChatMessage, ClientMessages.ChatMessage(chatMessage ?? ""));
+
     public static void SendStop() => Send(ClientToServerMessageId.Stop, ClientMessages.Stop());
 
     private static bool TryIndex(int index, out ushort wireIndex)

@@ -145,7 +145,7 @@ public sealed class NetworkManager : Behaviour
     public void Connect()
     {
         var host = Host!;
-        var payload = new ConnectPayload(host.Preferences.GetString(UsernameKey, "")).Write();
+        var payload = ClientHandle.ConnectPayload(host).Write();
         var address = host.Preferences.GetString(AddressKey, "");
         var port = ReadUShort(host, PortKey);
         host.Log.Info(string.Format(CultureInfo.InvariantCulture, LogPrefix + "Connecting to {0}:{1}...", address, port));
@@ -242,6 +242,7 @@ public sealed class NetworkManager : Behaviour
         SetConnecting(false);
         if (LocalPlayer is not { } local) return;
         if (Client is INetworkClient client) local.ClientId = client.Id;
+        ClientHandle.OnConnected(local);
         if (local.Vehicles.Count > 0) ClientSend.SendSpawnVehicle(SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch));
     }
 
@@ -252,10 +253,8 @@ public sealed class NetworkManager : Behaviour
         DisconnectedDialog(UnableToConnect);
     }
 
-    // Messages reach their handlers through their identifiers, inside the client.
-    private void OnMessageReceived(Message message)
-    {
-    }
+    // Each message reaches the handler of its identifier.
+    private void OnMessageReceived(Message message) => ClientHandle.Handle(message);
 
     private void OnDisconnected()
     {
@@ -270,6 +269,7 @@ public sealed class NetworkManager : Behaviour
 
     private void OnClientDisconnected(ushort clientId)
     {
+        ClientHandle.ForgetClient(clientId);
         if (Player.GetPlayerByClientId(clientId) is not { } player || player.IsLocal) return;
         foreach (var vehicle in player.Vehicles.ToArray())
         {

@@ -38,6 +38,7 @@ public static class FlightScene
         FlightControls.Build(host);
         FlightPresentation.Build(host);
         NetworkPanels.Build(host, network);
+        OnlineFlight.Build(host, game, network);
         DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
         TargetSpawner.RegisterCommand(host);
         new GameObject("Block Interaction", host).AddComponent<BlockInteractionManager>();
