@@ -292,8 +292,14 @@ public static class ClientHandle
     }
 
     /// <summary>The dialog text for a kick: the bare text for an empty reason, else the reason after a line break.</summary>
-    public static string KickText(string? reason) =>
-        string.IsNullOrWhiteSpace(reason) ? KickedText : KickedReasonPrefix + reason + ".";
+    public static string KickText(string? reason)
+    {
+        if (string.IsNullOrWhiteSpace(reason)) return KickedText;
+
+        // A reason that already ends a sentence gets no second full stop.
+        var ended = reason.TrimEnd().EndsWith('.') || reason.TrimEnd().EndsWith('!') || reason.TrimEnd().EndsWith('?');
+        return KickedReasonPrefix + reason.TrimEnd() + (ended ? "" : ".");
+    }
 
     /// <summary>The weapon at <paramref name="weaponIndex"/> among the vehicle's weapons in block order, or null.</summary>
     public static RangedWeapon? WeaponByIndex(Vehicle.Vehicle vehicle, int weaponIndex)

@@ -16,7 +16,6 @@ public sealed class Segment : Behaviour
     public const string ObjectName = "Segment";
     public const string SlipperyMaterialPath = "Slippery";
     public const float DefaultDrag = 0.1f;
-    private const float UnsyncedTolerance = 1e-10f;
 
     private bool _reconsiderPending;
     private bool _replaced;
@@ -36,10 +35,16 @@ public sealed class Segment : Behaviour
 
     public float AtmosphericDrag { get; set; }
 
-    /// <summary>Last position received for a remote vehicle's segment; (0, 0) means none.</summary>
+    /// <summary>Last position received for a remote vehicle's segment (see <see cref="HasSynced"/>).</summary>
     public Vector2 SyncedPosition { get; private set; }
 
     public float SyncedRotation { get; private set; }
+
+    /// <summary>
+    /// True once a pose was received. Kept apart from the position, so a remote vehicle parked at the origin is not
+    /// taken for one that never synced (which would re-run the first-sync work on every update).
+    /// </summary>
+    public bool HasSynced { get; private set; }
 
     /// <summary>True once this segment was split or emptied and left the vehicle.</summary>
     public bool IsReplaced => _replaced;
@@ -143,8 +148,9 @@ public sealed class Segment : Behaviour
     /// <summary>A position update for a remote vehicle's segment: the first jumps there, later ones are approached smoothly.</summary>
     public void SetExternalSync(Vector2 position, float rotation)
     {
-        if (SyncedPosition.LengthSquared() < UnsyncedTolerance)
+        if (!HasSynced)
         {
+            HasSynced = true;
             if (Rb is not null)
             {
                 Rb.Position = position;
@@ -182,7 +188,7 @@ public sealed class Segment : Behaviour
         var drag = Math.Max(InertiaDamperDrag, AtmosphericDrag);
         Rb.Drag = drag;
         Rb.AngularDrag = drag;
-        if (SyncedPosition.LengthSquared() < UnsyncedTolerance) return;
+        if (!HasSynced) return;
 
         var step = Host!.Clock.FixedDeltaTime;
         var smoothTime = 5 * step;

@@ -41,13 +41,21 @@ public static class VehicleKeyValidators
         var rules = new VehicleValidationRules
         {
             KnownBlockNames = NamesIn(blocksPath),
-            KnownSkinNames = NamesIn(Path.Combine(assetsDirectory, "Skins")),
+            KnownSkinNames = SkinNamesIn(Path.Combine(assetsDirectory, "Sprites", "Skins")),
             MaxBlocks = maxBlocks,
             MaxTextLength = DefaultMaxKeyChars,
         };
         why = $"vehicle keys must parse to a legal vehicle of at most {maxBlocks} blocks ({rules.KnownBlockNames.Count} known blocks)";
         return new VehicleTextValidator(settings.CreateEncryption(), rules);
     }
+
+    /// <summary>Skin names as vehicles carry them: the skin's folder, "/", and the sprite's name ("camo/1x1").</summary>
+    private static HashSet<string> SkinNamesIn(string directory) =>
+        Directory.Exists(directory)
+            ? Directory.EnumerateDirectories(directory)
+                .SelectMany(folder => Directory.EnumerateFiles(folder, "*.png").Select(file => Path.GetFileName(folder) + "/" + Path.GetFileNameWithoutExtension(file)))
+                .ToHashSet(StringComparer.Ordinal)
+            : [];
 
     private static HashSet<string> NamesIn(string directory) =>
         Directory.Exists(directory)

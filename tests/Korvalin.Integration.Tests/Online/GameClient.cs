@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Network;
+using Korvalin.Game.Network.Chat;
+using Korvalin.Game.Network.Rooms;
+using Korvalin.Game.Vehicle;
+using Korvalin.Protocol.Vehicles;
+using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+
+namespace Korvalin.Integration.Tests.Online;
+
+/// <summary>
+/// One headless game on a real socket: the shipped content, its own data folder, the reliable-UDP client and a
+/// master address. The main menu scene holds only the online panel.
+/// </summary>
+internal sealed class GameClient : IDisposable
+{
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
+
+    private readonly string _dataDirectory;
+    private readonly Stopwatch _realTime = Stopwatch.StartNew();
+    private TimeSpan _lastStep;
+
+    public GameClient(string username, string masterUrl, string? launchVehicleText)
+    {
+        Username = username;
+        _dataDirectory = Path.Combine(Path.GetTempPath(), "korvalin-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_dataDirectory, SaveLoad.VehiclesFolder));
+        Host = new HeadlessHost(GameHostOptions.Create(AssetsDirectory, _dataDirectory, randomSeed: 3));
+        Host.Register<INetworkClientFactory>(new LiteNetClientFactory(Host.Log));
+        Host.Register(new MasterEndpoint(masterUrl));
+        Host.Preferences.SetString(NetworkManager.UsernameKey, username);
+        GameScenes.Register(Host);
+        Host.Scenes.Register(SceneNames.MainMenu, h => RoomsPanel.Build(h));
+        if (launchVehicleText is not null)
+        {
+            File.WriteAllText(Path.Combine(_dataDirectory, SaveLoad.VehiclesFolder, SaveNames.Launch + SaveLoad.VehicleExtension), launchVehicleText);
+        }
+    }
+
+    public static string AssetsDirectory { get; } =
+        AssetsLocator.Find(typeof(GameClient).Assembly) ?? throw new InvalidOperationException("The content folder was not found.");
+
+    public string Username { get; }
+
+    public HeadlessHost Host { get; }
+
+    public NetworkManager? Network => Host.Run(() => NetworkManager.Instance);
+
+    public Launcher? Launcher => Host.Run(() => Launcher.Instance);
+
+    public Master? Master => Host.Run(() => Master.Instance);
+
+    public ChatManager? Chat => Host.Run(() => ChatManager.Instance);
+
+    public GameVehicle? LocalVehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
+
+    public bool IsConnected => Host.Run(() => NetworkManager.Instance is { IsConnected: true });
+
+    public bool IsInFlight => Host.Run(() => GameManager.Instance is { IsStarted: true });
+
+    public string ActiveScene => Host.Scenes.ActiveScene.Name;
+
+    /// <summary>The remote player with that user name, if this client knows one.</summary>
+    public Player? PlayerNamed(string username) => Host.Run(() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && p.Username == username));
+
+    public GameVehicle? RemoteVehicleOf(string username) => PlayerNamed(username) is { Vehicles.Count: > 0 } p ? p.Vehicles[0] : null;
+
+    /// <summary>Builds a vehicle text from (block, x, y, rotation) entries, encrypted with the game's key.</summary>
+    public static string VehicleText(params (string Name, float X, float Y, float Rotation)[] blocks)
+    {
+        using var host = new HeadlessHost(GameHostOptions.Create(AssetsDirectory, null));
+        return host.Run(() =>
+        {
+            var root = new GameObject("Vehicle Container");
+            var catalog = BlockCatalog.Of(host);
+            foreach (var (name, x, y, rotation) in blocks)
+            {
+                var copy = EngineObject.Instantiate(catalog.LoadTemplate(name) ?? throw new InvalidOperationException("No block " + name), root.Transform);
+                copy.Transform.SetPositionAndRotation(new Vector2(x, y), rotation);
+                copy.Name = name;
+            }
+
+            var data = VehicleRecords.FromContainer(root.Transform, SaveNames.Launch, "test", "now", null);
+            return VehicleJson.ToVehicleText(data, VehicleKeys.Of(host)!);
+        });
+    }
+
+    public void OpenMenu()
+    {
+        Host.Scenes.LoadScene(SceneNames.MainMenu);
+        Host.RunFrames(2);
+        Assert.NotNull(Launcher);
+    }
+
+    /// <summary>
+    /// One frame as long as the real time since the last one, so the game sends at its real rates (the server
+    /// limits messages per second of real time) however fast the test loop spins.
+    /// </summary>
+    public void Step()
+    {
+        var now = _realTime.Elapsed;
+        Host.FrameSeconds = (float)Math.Clamp((now - _lastStep).TotalSeconds, 0.001, 0.05);
+        _lastStep = now;
+        Host.RunFrames(1);
+    }
+
+    public T Run<T>(Func<T> func) => Host.Run(func);
+
+    public void Run(Action action) => Host.Run(action);
+
+    /// <summary>Steps every client until <paramref name="condition"/> holds, failing after the deadline of real time.</summary>
+    public static void RunUntil(Func<bool> condition, string what, params GameClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Deadline)
+            {
+                var log = string.Join("\n", clients.SelectMany(c => c.Host.LogEntries.TakeLast(15).Select(e => c.Username + ": " + e.Level + " " + e.Message).Append(c.Username + " sent: " + c.SentSummary())));
+                Assert.Fail($"Timed out waiting for {what}.\n{log}");
+            }
+
+            foreach (var client in clients) client.Step();
+        }
+    }
+
+    /// <summary>What this client handed to the network lately, for failure messages.</summary>
+    public string SentSummary() => Host.Run(() => NetworkManager.Instance is { } n
+        ? string.Join(", ", n.SentMessages.GroupBy(m => (m.Id, m.WasSent)).Select(g => g.Key.Id + (g.Key.WasSent ? "" : " (held)") + " x" + g.Count()))
+        : "no network");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A left-over temporary folder does no harm.
+        }
+    }
+}
