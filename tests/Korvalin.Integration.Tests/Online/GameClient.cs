@@ -109,9 +109,26 @@ internal sealed class GameClient : IDisposable
         Host.RunFrames(1);
     }
 
-    public T Run<T>(Func<T> func) => Host.Run(func);
+    /// <summary>Runs on the game's thread as a frame would: awaited work resumes inside later frames.</summary>
+    public T Run<T>(Func<T> func)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
+        try
+        {
+            return Host.Run(func);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 
-    public void Run(Action action) => Host.Run(action);
+    public void Run(Action action) => Run(() =>
+    {
+        action();
+        return 0;
+    });
 
     /// <summary>Steps every client until <paramref name="condition"/> holds, failing after the deadline of real time.</summary>
     public static void RunUntil(Func<bool> condition, string what, params GameClient[] clients)
