@@ -15,6 +15,7 @@ public static class TuningLayout
     private static readonly Color Ink = new(0.86f, 0.93f, 1f);
     private static readonly Color Muted = new(0.56f, 0.66f, 0.78f);
     private static readonly Color PanelColor = new(0.8f, 0.88f, 1f, 1f);
+    private static readonly Color Backing = new(0.06f, 0.08f, 0.13f, 1f);
 
     public static void Build(Tuning tuning, UiRect root, Vector2 position, float width)
     {
@@ -94,9 +95,13 @@ public static class TuningLayout
 
     private static (Overlay Overlay, UiRect Panel, Label Name) SubPanel(UiRect root, Tuning tuning, string kind, Vector2 position, float width, float height)
     {
-        var holder = UiFactory.Panel(root, kind + " Tuning");
-        holder.Color = PanelColor;
+        // The panel sprite is translucent and the panel lies over the block palette: a solid backing under the
+        // framed sprite keeps the palette from showing through.
+        var holder = UiFactory.Image(root, kind + " Tuning", Backing);
         holder.UiRect.Place(Vector2.Zero, position, new Vector2(width, height));
+        var frame = UiFactory.Image(holder, "Frame", PanelColor, EventSystem.Of(tuning.Host!).Theme.Panel);
+        frame.UiRect.Stretch();
+        frame.RaycastTarget = false;
         var group = holder.GameObject.AddComponent<CanvasGroup>();
         var overlay = holder.GameObject.AddComponent<Overlay>();
         overlay.CanvasGroup = group;
