@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
+using Korvalin.Game.Game;
 using Korvalin.Game.Game.MainMenu;
 using Korvalin.Game.Presentation.Advertising;
 
@@ -60,6 +61,36 @@ public static class MenuTour
             ReadyWhen = c => Menu(c).Settings.Username == "Ada_Pilot",
         },
         new("click the player id", c => c.Input.Click(Centre(Menu(c).PlayerIdButton.UiRect)), Seconds: 0.6f, Screenshot: "menu-settings"),
+        new("open the controls", c => c.Input.Click(Centre(Menu(c).ControlsButton.UiRect)), Seconds: 0.6f)
+        {
+            ReadyWhen = c => Menu(c).Controls.Panel.IsFullyOpen,
+        },
+        new("click the turn right key", c => c.Input.Click(Centre(Menu(c).Controls.KeyButtonOf(InputBindings.Turn).UiRect)), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Controls.Listening is not null,
+        },
+        new("press the new key", c => c.Input.Tap(Key.K), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Controls.KeyText(InputBindings.Turn) == "Right: K",
+        },
+        new("listen for a new primary action key", c => c.Input.Click(Centre(Menu(c).Controls.KeyButtonOf(InputBindings.PrimaryAction).UiRect)), Seconds: 0.6f, Screenshot: "menu-controls")
+        {
+            ReadyWhen = c => Menu(c).Controls.Listening is not null,
+        },
+        new("escape cancels listening", c => c.Input.Tap(Key.Escape), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Controls.Listening is null && Menu(c).Controls.IsOpen,
+        },
+
+        // The flight tour flies with the default keys.
+        new("reset the controls", c => c.Input.Click(Centre(Menu(c).Controls.ResetButton.UiRect)), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Controls.KeyText(InputBindings.Turn) == "Right: E",
+        },
+        new("close the controls", c => c.Input.Click(Centre(Menu(c).Controls.DoneButton.UiRect)), Seconds: 0.5f)
+        {
+            ReadyWhen = c => !Menu(c).Controls.IsOpen,
+        },
         new("close the settings", c => c.Input.Click(Centre(Menu(c).SettingsCloseButton.UiRect)), Seconds: 0.5f)
         {
             ReadyWhen = c => !Menu(c).SettingsPanel.IsOpen,

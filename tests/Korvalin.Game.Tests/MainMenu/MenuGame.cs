@@ -13,9 +13,12 @@ internal sealed class MenuGame : IDisposable
 {
     public const string CardsPath = "/1/list/korvalin-releases/cards";
 
-    private MenuGame(string dataDirectory, StubHttpHandler http, int seed)
+    private readonly bool _ownsData;
+
+    private MenuGame(string dataDirectory, bool ownsData, StubHttpHandler http, int seed)
     {
         DataDirectory = dataDirectory;
+        _ownsData = ownsData;
         Http = http;
         Host = new HeadlessHost(GameHostOptions.Create(AssetsLocator.Find(typeof(MenuGame).Assembly), dataDirectory, seed));
         Host.Register(new HttpClient(http));
@@ -40,13 +43,14 @@ internal sealed class MenuGame : IDisposable
     /// <summary>
     /// A game whose stub serves <paramref name="cards"/> (null: no route) on the card path. <paramref name="prepare"/>
     /// runs before the menu loads (stored preferences, files). The privacy question is answered unless asked not to.
+    /// A given <paramref name="dataDirectory"/> (a restart) is the caller's to delete.
     /// </summary>
-    public static MenuGame Start(string? cards = null, Action<MenuGame>? prepare = null, bool answerPrivacy = true, int seed = 1)
+    public static MenuGame Start(string? cards = null, Action<MenuGame>? prepare = null, bool answerPrivacy = true, int seed = 1, string? dataDirectory = null)
     {
-        var data = Directory.CreateTempSubdirectory("korvalin-menu-").FullName;
+        var data = dataDirectory ?? Directory.CreateTempSubdirectory("korvalin-menu-").FullName;
         var http = new StubHttpHandler();
         if (cards is not null) http.Json(CardsPath, cards);
-        var game = new MenuGame(data, http, seed);
+        var game = new MenuGame(data, dataDirectory is null, http, seed);
         if (answerPrivacy) game.Host.Preferences.SetString(PrivacyConsent.Key, "True");
         prepare?.Invoke(game);
         game.Host.Scenes.LoadScene(SceneNames.MainMenu);
@@ -83,6 +87,7 @@ internal sealed class MenuGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!_ownsData) return;
         try
         {
             Directory.Delete(DataDirectory, true);

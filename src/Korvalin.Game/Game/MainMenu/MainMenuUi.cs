@@ -37,6 +37,11 @@ public sealed class MainMenuUi : Behaviour
 
     public Button ResetButton { get; private set; } = null!;
 
+    /// <summary>Opens the key bindings from the settings.</summary>
+    public Button ControlsButton { get; private set; } = null!;
+
+    public ControlsPanel Controls { get; private set; } = null!;
+
     public MenuDialog Dialog { get; private set; } = null!;
 
     public MainMenuManager Manager { get; private set; } = null!;
@@ -67,6 +72,8 @@ public sealed class MainMenuUi : Behaviour
         ui.BuildChangelogCard(root);
         ui.BuildFooter(root);
         ui.BuildSettingsPanel(root);
+        ui.Controls = ControlsPanel.Build(root);
+        ui.Controls.ReturnTo = ui.SettingsPanel;
         ui.Dialog = MenuDialog.Build(root);
         ui.Manager.Dialog = ui.Dialog;
         ui.Settings.Dialog = ui.Dialog;
@@ -90,8 +97,10 @@ public sealed class MainMenuUi : Behaviour
             if (paging is not null) MenuStyle.LabelOf(paging).Color = MenuStyle.LabelOf(paging).Color with { A = paging.Interactable ? 1 : 0.35f };
         }
 
+        if (Controls.HandleKeys()) return;
         if (!Host!.Input.GetKeyDown(Key.Escape) || EventSystem.Of(Host).IsEditingText) return;
-        if (Dialog.IsOpen && Dialog.CancelButton.GameObject.ActiveSelf) Dialog.Close();
+        if (Controls.IsOpen) Controls.Close();
+        else if (Dialog.IsOpen && Dialog.CancelButton.GameObject.ActiveSelf) Dialog.Close();
         else if (Dialog.IsOpen && Dialog.ConfirmButton.GameObject.ActiveSelf && !Dialog.CancelButton.GameObject.ActiveSelf) Dialog.Close();
         else if (!Dialog.IsOpen && SettingsPanel.IsOpen) CloseSettings();
     }
@@ -224,6 +233,10 @@ public sealed class MainMenuUi : Behaviour
         var warning = UiFactory.Label(card, "Credits, blocks and cargo. Your vehicles stay.", 16, Alignment.Left, "Reset Hint");
         warning.UiRect.Place(Vector2.Zero, new Vector2(left + 316, 384), new Vector2(width - 316, 50));
         warning.Color = MenuStyle.Muted;
+
+        ControlsButton = SoundButton(card, "Controls", () => Controls.Open(), null, 20);
+        ControlsButton.Name = "Controls Button";
+        ControlsButton.UiRect.Place(new Vector2(0, 1), new Vector2(left - 4, -22), new Vector2(200, 50));
 
         SettingsCloseButton = SoundButton(card, "Done", CloseSettings, MenuStyle.Accent);
         SettingsCloseButton.Name = "Settings Done";
