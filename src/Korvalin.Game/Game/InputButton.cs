@@ -20,6 +20,9 @@ public sealed class InputButton : Behaviour
     /// <summary>(0, 0) marks a button; otherwise the axis range (inclusive) that counts as pressed.</summary>
     [field: SerializeField] public Vector2 InputRange { get; set; }
 
+    /// <summary>Optional: an image shown only while pressed (a pressed sprite under the fading one).</summary>
+    [field: SerializeField] public Image? PressedImage { get; set; }
+
     public bool IsPressed { get; private set; }
 
     protected override void Update()
@@ -27,6 +30,7 @@ public sealed class InputButton : Behaviour
         var host = Host!;
         IsPressed = !Player.IsTypingText(host) && IsInputPressed(host);
         if (Image is { } image) image.Color = image.Color with { A = IsPressed ? PressedAlpha : 1 };
+        if (PressedImage is { } pressed) pressed.Color = pressed.Color with { A = IsPressed ? 1 : 0 };
     }
 
     private bool IsInputPressed(Host host)
