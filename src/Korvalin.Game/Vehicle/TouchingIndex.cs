@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvalin.Engine.Physics;
 
 namespace Korvalin.Game.Vehicle;
@@ -9,6 +10,10 @@ namespace Korvalin.Game.Vehicle;
 /// object's origin (unmirrored), tested against the real shapes of the other blocks. Segment building and
 /// splitting ask it once per block; going through the physics world would re-shape a whole body per query.
 /// </summary>
+/// <remarks>
+/// It runs in bursts, when a vehicle is built or a segment splits, so its loops are compiled optimised at
+/// once instead of running unoptimised the first times they are needed.
+/// </remarks>
 internal sealed class TouchingIndex
 {
     private const float CellSize = 2f;
@@ -17,8 +22,15 @@ internal sealed class TouchingIndex
     private readonly List<Block> _blocks;
     private readonly Dictionary<Block, int> _order = [];
     private readonly List<Shape> _shapes = [];
-    private readonly Dictionary<(int, int), List<int>> _cells = [];
+    private readonly Dictionary<long, List<int>> _cells = [];
 
+    // Per query: the shapes already tested and the blocks already found, marked with the query's number.
+    private readonly int[] _shapeTested;
+    private readonly int[] _blockFound;
+    private readonly List<int> _found = [];
+    private int _query;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TouchingIndex(IEnumerable<Block> blocks)
     {
         _blocks = blocks.ToList();
@@ -27,19 +39,28 @@ internal sealed class TouchingIndex
             _order.TryAdd(_blocks[i], i);
             foreach (var collider in _blocks[i].GetComponentsInChildren<Collider2D>(true))
             {
-                if (!collider.IsActiveAndEnabled || Shape.Of(collider, collider.Transform.LocalToWorld) is not { } shape) continue;
+                if (!collider.IsActiveAndEnabled || Shape.Of(collider, collider.Transform.LocalToWorld, i) is not { } shape) continue;
                 var index = _shapes.Count;
-                _shapes.Add(shape with { Owner = i });
-                foreach (var cell in Cells(shape.Min, shape.Max))
+                _shapes.Add(shape);
+                var (x0, x1, y0, y1) = CellRange(shape.Min, shape.Max);
+                for (var x = x0; x <= x1; x++)
                 {
-                    if (!_cells.TryGetValue(cell, out var list)) _cells[cell] = list = [];
-                    list.Add(index);
+                    for (var y = y0; y <= y1; y++)
+                    {
+                        var key = CellKey(x, y);
+                        if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = [];
+                        list.Add(index);
+                    }
                 }
             }
         }
+
+        _shapeTested = new int[_shapes.Count];
+        _blockFound = new int[_blocks.Count];
     }
 
     /// <summary>The indexed blocks touching <paramref name="block"/>, in index order; empty for a block not indexed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Block> GetTouching(Block block)
     {
         var result = new List<Block>();
@@ -49,56 +70,63 @@ internal sealed class TouchingIndex
             * Matrix3x2.CreateRotation(transform.LocalRotation * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(transform.LocalPosition);
         var world = transform.Parent is { } parent ? grownLocal * parent.LocalToWorld : grownLocal;
-        if (Shape.Of(collider, world) is not { } grown) return result;
+        if (Shape.Of(collider, world, self) is not { } grown) return result;
 
-        var hits = new SortedSet<int>();
-        foreach (var cell in Cells(grown.Min, grown.Max))
+        var query = ++_query;
+        _found.Clear();
+        var (x0, x1, y0, y1) = CellRange(grown.Min, grown.Max);
+        for (var x = x0; x <= x1; x++)
         {
-            if (!_cells.TryGetValue(cell, out var list)) continue;
-            foreach (var index in list)
+            for (var y = y0; y <= y1; y++)
             {
-                var other = _shapes[index];
-                if (other.Owner == self || hits.Contains(other.Owner)) continue;
-                if (Overlaps(grown, other)) hits.Add(other.Owner);
+                if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
+                foreach (var index in list)
+                {
+                    // A shape spanning several cells is tested once.
+                    if (_shapeTested[index] == query) continue;
+                    _shapeTested[index] = query;
+                    var other = _shapes[index];
+                    if (other.Owner == self || _blockFound[other.Owner] == query) continue;
+                    if (!Overlaps(grown, other)) continue;
+                    _blockFound[other.Owner] = query;
+                    _found.Add(other.Owner);
+                }
             }
         }
 
-        foreach (var owner in hits) result.Add(_blocks[owner]);
+        _found.Sort();
+        result.Capacity = _found.Count;
+        foreach (var owner in _found) result.Add(_blocks[owner]);
         return result;
     }
 
-    private static IEnumerable<(int, int)> Cells(Vector2 min, Vector2 max)
-    {
-        var x0 = (int)MathF.Floor(min.X / CellSize);
-        var x1 = (int)MathF.Floor(max.X / CellSize);
-        var y0 = (int)MathF.Floor(min.Y / CellSize);
-        var y1 = (int)MathF.Floor(max.Y / CellSize);
-        for (var x = x0; x <= x1; x++)
-        {
-            for (var y = y0; y <= y1; y++) yield return (x, y);
-        }
-    }
+    private static (int X0, int X1, int Y0, int Y1) CellRange(Vector2 min, Vector2 max) => (
+        (int)MathF.Floor(min.X / CellSize),
+        (int)MathF.Floor(max.X / CellSize),
+        (int)MathF.Floor(min.Y / CellSize),
+        (int)MathF.Floor(max.Y / CellSize));
 
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Overlaps(Shape a, Shape b)
     {
         if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y) return false;
         if (a.Points is null && b.Points is null) return Vector2.Distance(a.Centre, b.Centre) < a.Radius + b.Radius - Epsilon;
         if (a.Points is null) return CircleOverlapsPolygon(a, b.Points!);
         if (b.Points is null) return CircleOverlapsPolygon(b, a.Points);
-        return !Separated(a.Points, b.Points) && !Separated(b.Points, a.Points);
+        return !Separated(a, b.Points) && !Separated(b, a.Points);
     }
 
-    private static bool Separated(Vector2[] a, Vector2[] b)
+    /// <summary>Whether one of <paramref name="a"/>'s edge normals separates it from the outline <paramref name="b"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Separated(Shape a, Vector2[] b)
     {
-        for (var i = 0; i < a.Length; i++)
+        var axes = a.Axes!;
+        for (var i = 0; i < axes.Length; i++)
         {
-            var edge = a[(i + 1) % a.Length] - a[i];
-            var axis = new Vector2(-edge.Y, edge.X);
-            if (axis.LengthSquared() < 1e-12f) continue;
-            axis = Vector2.Normalize(axis);
-            var (minA, maxA) = Project(a, axis);
-            var (minB, maxB) = Project(b, axis);
-            if (maxA < minB + Epsilon || maxB < minA + Epsilon) return true;
+            var (minB, maxB) = Project(b, axes[i]);
+            if (a.AxisMax![i] < minB + Epsilon || maxB < a.AxisMin![i] + Epsilon) return true;
         }
 
         return false;
@@ -150,27 +178,75 @@ internal sealed class TouchingIndex
         return true;
     }
 
-    /// <summary>A collider's shape in world space: a convex outline, or a circle when <see cref="Points"/> is null.</summary>
-    private readonly record struct Shape(Vector2[]? Points, Vector2 Centre, float Radius, Vector2 Min, Vector2 Max, int Owner)
+    /// <summary>
+    /// A collider's shape in world space: a convex outline, or a circle when <see cref="Points"/> is null.
+    /// An outline keeps its unit edge normals and its own extent along each, worked out once for all the
+    /// queries it takes part in.
+    /// </summary>
+    private sealed class Shape
     {
-        public static Shape? Of(Collider2D collider, Matrix3x2 world)
+        private Shape(Vector2[]? points, Vector2 centre, float radius, Vector2 min, Vector2 max, int owner)
+        {
+            Points = points;
+            Centre = centre;
+            Radius = radius;
+            Min = min;
+            Max = max;
+            Owner = owner;
+            if (points is null) return;
+
+            var axes = new List<Vector2>(points.Length);
+            for (var i = 0; i < points.Length; i++)
+            {
+                var edge = points[(i + 1) % points.Length] - points[i];
+                var axis = new Vector2(-edge.Y, edge.X);
+                if (axis.LengthSquared() < 1e-12f) continue;
+                axes.Add(Vector2.Normalize(axis));
+            }
+
+            Axes = [.. axes];
+            AxisMin = new float[Axes.Length];
+            AxisMax = new float[Axes.Length];
+            for (var i = 0; i < Axes.Length; i++) (AxisMin[i], AxisMax[i]) = Project(points, Axes[i]);
+        }
+
+        public Vector2[]? Points { get; }
+
+        public Vector2 Centre { get; }
+
+        public float Radius { get; }
+
+        public Vector2 Min { get; }
+
+        public Vector2 Max { get; }
+
+        /// <summary>The index of the block the shape belongs to.</summary>
+        public int Owner { get; }
+
+        public Vector2[]? Axes { get; }
+
+        public float[]? AxisMin { get; }
+
+        public float[]? AxisMax { get; }
+
+        public static Shape? Of(Collider2D collider, Matrix3x2 world, int owner)
         {
             switch (collider)
             {
                 case BoxCollider2D box:
                     {
                         var h = box.Size / 2;
-                        return Polygon([box.Offset + new Vector2(-h.X, -h.Y), box.Offset + new Vector2(h.X, -h.Y), box.Offset + new Vector2(h.X, h.Y), box.Offset + new Vector2(-h.X, h.Y)], world);
+                        return Polygon([box.Offset + new Vector2(-h.X, -h.Y), box.Offset + new Vector2(h.X, -h.Y), box.Offset + new Vector2(h.X, h.Y), box.Offset + new Vector2(-h.X, h.Y)], world, owner);
                     }
 
                 case PolygonCollider2D polygon when polygon.Points.Length >= 3:
-                    return Polygon(polygon.Points.Select(p => p + polygon.Offset).ToArray(), world);
+                    return Polygon(polygon.Points.Select(p => p + polygon.Offset).ToArray(), world, owner);
                 case CircleCollider2D circle:
                     {
                         var centre = Vector2.Transform(circle.Offset, world);
                         var scale = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
                         var r = circle.Radius * scale;
-                        return new Shape(null, centre, r, centre - new Vector2(r), centre + new Vector2(r), -1);
+                        return new Shape(null, centre, r, centre - new Vector2(r), centre + new Vector2(r), owner);
                     }
 
                 default:
@@ -178,7 +254,7 @@ internal sealed class TouchingIndex
             }
         }
 
-        private static Shape Polygon(Vector2[] local, Matrix3x2 world)
+        private static Shape Polygon(Vector2[] local, Matrix3x2 world, int owner)
         {
             var points = new Vector2[local.Length];
             var min = new Vector2(float.MaxValue);
@@ -190,7 +266,7 @@ internal sealed class TouchingIndex
                 max = Vector2.Max(max, points[i]);
             }
 
-            return new Shape(points, (min + max) / 2, 0, min, max, -1);
+            return new Shape(points, (min + max) / 2, 0, min, max, owner);
         }
     }
 }
