@@ -208,6 +208,24 @@ public sealed class Transform : Component
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>
+    /// Puts the children in the order of <paramref name="comparison"/> in one go; children that compare equal
+    /// keep their order. Like <see cref="SetSiblingIndex"/>, this changes no pose.
+    /// </summary>
+    public void SortChildren(Comparison<Transform> comparison)
+    {
+        ArgumentNullException.ThrowIfNull(comparison);
+        if (_children.Count < 2) return;
+        var entries = new (Transform Child, int Order)[_children.Count];
+        for (var i = 0; i < entries.Length; i++) entries[i] = (_children[i], i);
+        Array.Sort(entries, (a, b) =>
+        {
+            var c = comparison(a.Child, b.Child);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        for (var i = 0; i < entries.Length; i++) _children[i] = entries[i].Child;
+    }
+
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>

@@ -41,15 +41,11 @@ public static class Utils
     public static void SortChildren(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var children = parent.Children.ToList();
-        var sorted = children
-            .Select((child, order) => (child, order))
-            .OrderBy(e => e.child.GameObject.Name, StringComparer.Ordinal)
-            .ThenBy(e => SortKey(e.child.LocalPosition))
-            .ThenBy(e => e.order)
-            .Select(e => e.child)
-            .ToList();
-        foreach (var child in sorted) child.SetAsLastSibling();
+        parent.SortChildren(static (a, b) =>
+        {
+            var byName = string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name);
+            return byName != 0 ? byName : SortKey(a.LocalPosition).CompareTo(SortKey(b.LocalPosition));
+        });
     }
 
     /// <summary>True when the pointer is over an interface element on the interface layer.</summary>

@@ -85,6 +85,29 @@ public class TransformTests
     }
 
     [Fact]
+    public void Sorting_children_keeps_equal_ones_in_order_and_moves_no_pose()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var p = new GameObject("p");
+            p.Transform.Position = new Vector2(3, 4);
+            foreach (var (n, x) in new[] { ("b", 1f), ("a", 2f), ("b", 3f), ("a", 4f), ("c", 5f), ("a", 6f) })
+            {
+                var child = new GameObject(n);
+                child.Transform.SetParent(p.Transform, false);
+                child.Transform.LocalPosition = new Vector2(x, 0);
+            }
+
+            var versions = p.Transform.Children.Select(c => c.LocalVersion).ToList();
+            p.Transform.SortChildren((a, b) => string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name));
+            Assert.Equal(["a 2", "a 4", "a 6", "b 1", "b 3", "c 5"], p.Transform.Children.Select(c => $"{c.GameObject.Name} {c.LocalPosition.X}"));
+            Near(new Vector2(5, 4), p.Transform.GetChild(0).Position);
+            Assert.Equal(versions.Order(), p.Transform.Children.Select(c => c.LocalVersion).Order());
+        });
+    }
+
+    [Fact]
     public void An_object_cannot_be_parented_under_its_own_child()
     {
         using var host = new HeadlessHost();
