@@ -192,6 +192,7 @@ public abstract class Collider2D : Behaviour
             Refresh(force: true);
             return;
         }
+        if (rb is not null && MoveFixtureTo(rb)) return;
         Detach();
         if (rb is null && deferStatic)
         {
@@ -226,6 +227,36 @@ public abstract class Collider2D : Behaviour
         rb?.ColliderAttached(this);
     }
 
+    /// <summary>
+    /// Hands the fixture from the body it is on to <paramref name="rb"/>, reshaped only when its place in the new
+    /// body differs: a segment that splits passes hundreds of colliders to new bodies at once. False when the
+    /// collider has no body's fixture to hand over (the fixture is then gone and a new one is to be made).
+    /// </summary>
+    private bool MoveFixtureTo(Rigidbody2D rb)
+    {
+        var from = AttachedRigidbody;
+        var fixture = _fixture;
+        if (from is null || fixture?.Body is not { } oldBody) return false;
+        oldBody.Remove(fixture);
+        AttachedRigidbody = null;
+        from.ColliderDetached(this);
+        var toBody = MatrixToBody(rb);
+        if ((_shapeDirty || toBody != _shapeMatrix) && !UpdateShape(fixture.Shape, toBody))
+        {
+            _fixture = null;
+            return false;
+        }
+        AttachedRigidbody = rb;
+        _poseStamp = PoseStamp();
+        _shapeDirty = false;
+        _shapeMatrix = toBody;
+        if (fixture.IsSensor != IsTrigger) fixture.IsSensor = IsTrigger;
+        SetMaterial(fixture);
+        AddFixture(rb.Body!, fixture);
+        rb.ColliderAttached(this);
+        return true;
+    }
+
     /// <summary>Removes the fixture (and the static body) from the physics world.</summary>
     internal void Detach()
     {
@@ -244,6 +275,13 @@ public abstract class Collider2D : Behaviour
         }
         AttachedRigidbody = null;
         rb?.ColliderDetached(this);
+    }
+
+    /// <summary>Forgets the fixture of a body that is leaving the world together with all its fixtures.</summary>
+    internal void ReleaseFixture()
+    {
+        _fixture = null;
+        AttachedRigidbody = null;
     }
 
     /// <summary>Brings the fixture up to date with the transform; true when the body's proxies need refreshing.</summary>

@@ -239,7 +239,9 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         if (rb.Body is null) return;
         DropJointsOf(rb, destroyed);
         var colliders = rb.AttachedColliders.ToArray();
-        foreach (var c in colliders) c.Detach();
+        // The body leaves the world with all its fixtures at once: taken off one by one, each removal would
+        // recompute the mass over every fixture left, which is quadratic for a body of many colliders.
+        foreach (var c in colliders) c.ReleaseFixture();
         rb.DestroyBody();
         _bodies.Remove(rb);
         _moving.Remove(rb);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Physics;
@@ -50,16 +51,21 @@ public sealed class Segment : Behaviour
     public bool IsReplaced => _replaced;
 
     /// <summary>Makes a segment under <paramref name="vehicle"/> at <paramref name="referenceSegment"/>'s pose (or the origin) holding <paramref name="block"/>.</summary>
-    public static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment) => Create(block, vehicle, referenceSegment, withBody: false);
-
-    /// <summary>
-    /// As <see cref="Create(Block, Vehicle, Segment?)"/>; with <paramref name="withBody"/> the body exists before the
-    /// blocks arrive, so each collider moves from the old body to the new one once instead of twice.
-    /// </summary>
-    internal static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment, bool withBody)
+    public static Segment Create(Block block, Vehicle vehicle, Segment? referenceSegment)
     {
         ArgumentNullException.ThrowIfNull(block);
         ArgumentNullException.ThrowIfNull(vehicle);
+        var segment = CreateEmpty(vehicle, referenceSegment, withBody: false);
+        segment.Add(block);
+        return segment;
+    }
+
+    /// <summary>
+    /// A segment with no block yet; with <paramref name="withBody"/> its body exists before the blocks arrive,
+    /// so each collider moves from the old body to the new one once instead of twice.
+    /// </summary>
+    private static Segment CreateEmpty(Vehicle vehicle, Segment? referenceSegment, bool withBody)
+    {
         var obj = new GameObject(ObjectName, vehicle.Host);
         obj.Transform.SetParent(vehicle.Transform, false);
         if (referenceSegment is not null)
@@ -73,7 +79,6 @@ public sealed class Segment : Behaviour
 
         var segment = obj.AddComponent<Segment>();
         if (withBody) obj.AddComponent<Rigidbody2D>();
-        segment.Add(block);
         return segment;
     }
 
@@ -231,10 +236,22 @@ public sealed class Segment : Behaviour
         var angularVelocity = Rb?.AngularVelocity ?? 0;
         var vehicle = Vehicle ?? GetComponentInParent<Vehicle>();
         if (vehicle is null) yield break;
-        foreach (var group in groups)
+
+        // Every piece's body exists before any block moves, and this segment's body, retired below and gone at
+        // the end of the frame, leaves the simulation first: the physics never pairs a moved block with those
+        // still to move. Kinematic, the old body also has no mass to work out again as each collider leaves.
+        var pieces = groups.ConvertAll(_ => CreateEmpty(vehicle, this, withBody: true));
+        if (Rb is not null)
         {
-            var piece = Create(group[0], vehicle, this, withBody: true);
-            for (var i = 1; i < group.Count; i++) piece.Add(group[i]);
+            Rb.Simulated = false;
+            Rb.BodyType = RigidbodyType2D.Kinematic;
+        }
+
+        for (var g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            var piece = pieces[g];
+            foreach (var block in group) piece.Add(block);
             piece.Setup();
             Utils.SortChildren(piece.Transform);
             piece.Rb!.Velocity = velocity;
@@ -250,6 +267,7 @@ public sealed class Segment : Behaviour
     }
 
     /// <summary>The connected pieces of this segment's remaining blocks, in block order; other segments' blocks never join.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<List<Block>> GroupBlocks()
     {
         var members = new HashSet<Block>(Blocks);
