@@ -4,6 +4,7 @@ using Korvalin.Engine.Diagnostics;
 using Korvalin.Engine.Raylib;
 using Korvalin.Game.Game;
 using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Network;
 
 namespace Korvalin.Desktop;
 
@@ -30,6 +31,8 @@ public static class DesktopApp
         host.Log.Info($"[Desktop] Data folder: {dataDir}");
 
         RegisterScenes(host);
+        host.Register<INetworkClientFactory>(new LiteNetClientFactory(host.Log));
+        var previousName = UseName(host, options.Name);
         var servers = options.NoLocalServers ? null : LocalServers.StartIfNeeded(dataDir, assets, host.Log);
         try
         {
@@ -38,7 +41,22 @@ public static class DesktopApp
         finally
         {
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (previousName is not null)
+            {
+                host.Preferences.SetString(NetworkManager.UsernameKey, previousName);
+                host.Preferences.Save();
+            }
         }
+    }
+
+    /// <summary>Flies under <paramref name="name"/> for this run; returns the stored name to put back at the end, or null.</summary>
+    private static string? UseName(Host host, string? name)
+    {
+        if (name is null) return null;
+        var previous = host.Preferences.GetString(NetworkManager.UsernameKey, "");
+        host.Preferences.SetString(NetworkManager.UsernameKey, name);
+        host.Log.Info($"[Desktop] Flying as {name} for this run.");
+        return previous;
     }
 
     private static int RunWindow(Host host, DesktopOptions options, string dataDir)
@@ -53,7 +71,7 @@ public static class DesktopApp
         if (options.Smoke)
         {
             var shots = Path.GetFullPath(options.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"));
-            var tour = new SmokeTour(host, window, SmokeSteps.All(), shots);
+            var tour = new SmokeTour(host, window, TourSteps(options.SmokeTour), shots);
             window.FeedRealInput = false;
             window.Run(tour.BeforeFrame);
             return tour.Finish();
@@ -63,6 +81,18 @@ public static class DesktopApp
         window.Run();
         return 0;
     }
+
+    private static IReadOnlyList<SmokeStep> TourSteps(string? area) => area switch
+    {
+        null => SmokeSteps.All(),
+        "menu" => MenuTour.Steps(),
+        "vehicle" => VehicleTour.Steps(),
+        "editor" => EditorTour.Steps(),
+        "flight" => FlightTour.Steps(),
+        "combat" => CombatTour.Steps(),
+        "online" => OnlineTour.Steps(),
+        _ => throw new ArgumentException($"Unknown smoke tour area '{area}'."),
+    };
 
     /// <summary>The scenes the game can load by name.</summary>
     public static void RegisterScenes(Host host) => GameScenes.Register(host);

@@ -11,6 +11,9 @@ public sealed class DesktopOptions
 
     public bool Smoke { get; private set; }
 
+    /// <summary>Runs only this area's stops of the smoke tour ("menu", "vehicle", "editor", "flight", "combat", "online").</summary>
+    public string? SmokeTour { get; private set; }
+
     public int? Width { get; private set; }
 
     public int? Height { get; private set; }
@@ -19,14 +22,21 @@ public sealed class DesktopOptions
 
     public bool NoLocalServers { get; private set; }
 
+    /// <summary>The user name for this run only (two windows on one machine can fly under two names).</summary>
+    public string? Name { get; private set; }
+
     public const string Usage = """
         Usage: Korvalin [options]
           --data-dir DIR        where preferences, vehicles and local server data live
                                 (default: KORVALIN_DATA, else the user data folder)
           --screenshot-dir DIR  where screenshots are written (default: DATA/screenshots)
           --smoke               run the scripted tour, save a PNG per stop and exit
+          --smoke-tour AREA     only that area's stops: menu, vehicle, editor, flight,
+                                combat or online
           --width N, --height N window size in pixels (default 1280x720)
           --no-local-servers    do not start a local master and game server
+          --name NAME           fly under this user name for this run (letters, digits
+                                and "_", at most 30 characters)
           --help                show this text
         """;
 
@@ -42,9 +52,11 @@ public sealed class DesktopOptions
                 case "--data-dir": o.DataDirectory = Value(args, ref i); break;
                 case "--screenshot-dir": o.ScreenshotDirectory = Value(args, ref i); break;
                 case "--smoke": o.Smoke = true; break;
+                case "--smoke-tour": o.SmokeTour = Area(args, ref i); o.Smoke = true; break;
                 case "--width": o.Width = Size(args, ref i); break;
                 case "--height": o.Height = Size(args, ref i); break;
                 case "--no-local-servers": o.NoLocalServers = true; break;
+                case "--name": o.Name = UserName(args, ref i); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }
@@ -57,6 +69,24 @@ public sealed class DesktopOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"Option '{args[i]}' needs a value.");
         return args[++i];
+    }
+
+    public static readonly string[] SmokeAreas = ["menu", "vehicle", "editor", "flight", "combat", "online"];
+
+    private static string Area(IReadOnlyList<string> args, ref int i)
+    {
+        var text = Value(args, ref i);
+        if (!SmokeAreas.Contains(text, StringComparer.Ordinal))
+            throw new ArgumentException($"Option '--smoke-tour' needs one of {string.Join(", ", SmokeAreas)}, not '{text}'.");
+        return text;
+    }
+
+    private static string UserName(IReadOnlyList<string> args, ref int i)
+    {
+        var text = Value(args, ref i);
+        if (!Korvalin.Protocol.Vehicles.Utils.IsAlphanumericOrUnderscores(text, false, 30))
+            throw new ArgumentException($"Option '--name' needs letters, digits or \"_\" (at most 30), not '{text}'.");
+        return text;
     }
 
     private static int Size(IReadOnlyList<string> args, ref int i)

@@ -18,6 +18,9 @@ namespace Korvalin.Game.Network;
 public sealed class OnlineFlight : Behaviour
 {
     public const int SortOrder = 120;
+
+    /// <summary>Above the flight's menus, since the room panel opens beside the room's pause menu.</summary>
+    public const int RoomPanelSortOrder = 220;
     public const float RadarSize = 200;
     public const string CloseRoomText = "Close room";
 
@@ -55,7 +58,7 @@ public sealed class OnlineFlight : Behaviour
         var root = canvas.Rect;
         var radar = online.BuildMinimap(root);
         online.BuildChat(root, radar);
-        online.BuildRoomPanel(root);
+        online.BuildRoomPanel(UiFactory.Canvas("Room Panel", RoomPanelSortOrder).Rect);
         return online;
     }
 
@@ -130,8 +133,7 @@ public sealed class OnlineFlight : Behaviour
     private Overlay BuildMinimap(UiRect root)
     {
         var panel = UiFactory.Panel(root, "Minimap");
-        panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -16 - (RadarSize / 2)), new Vector2(RadarSize, RadarSize));
-        panel.Color = new Color(0.05f, 0.08f, 0.14f, 0.6f);
+        panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(RadarSize, RadarSize));
         var overlay = AddOverlay(panel.GameObject);
         var minimap = panel.GameObject.AddComponent<MinimapManager>();
         minimap.Overlay = overlay;
@@ -159,7 +161,7 @@ public sealed class OnlineFlight : Behaviour
         chat.MinimapOverlay = radar;
 
         var button = UiFactory.Button(root, "Chat", chat.Toggle, "Chat Button");
-        button.UiRect.Place(new Vector2(0.5f, 1), new Vector2((RadarSize / 2) + 76, -40), new Vector2(120, 48));
+        button.UiRect.Place(new Vector2(0.5f, 1), new Vector2((RadarSize / 2) + 80, -16), new Vector2(120, 48));
         chat.ChatButton = button.GameObject;
         var badge = UiFactory.Image(button.UiRect, "Unread", new Color(0.9f, 0.25f, 0.2f));
         badge.UiRect.Place(new Vector2(1, 0), new Vector2(-4, 4), new Vector2(34, 24));
@@ -171,13 +173,13 @@ public sealed class OnlineFlight : Behaviour
         button.GameObject.SetActive(false);
 
         var panel = UiFactory.Panel(root, "Chat");
-        panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -16 - 150), new Vector2(520, 300));
+        panel.UiRect.Place(new Vector2(1, 0), new Vector2(-16, 96), new Vector2(460, 300));
         chat.ChatOverlay = AddOverlay(panel.GameObject);
         chat.ChatText = UiFactory.Label(panel.UiRect, "", 17, Alignment.BottomLeft, "Log");
-        chat.ChatText.UiRect.Stretch(12, 10, 12, 58);
+        chat.ChatText.UiRect.Stretch(12, 10, 12, 72);
         chat.ChatText.Overflow = TextOverflow.Truncate;
         var field = UiFactory.TextField(panel.UiRect, "Say something...", "Message");
-        field.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(496, 40));
+        field.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(436, 40));
         field.CharacterLimit = RemoteLimits.MaxChatLength;
         field.OnValueChanged.AddListener(chat.SetMessage);
         field.OnEndEdit.AddListener(_ => chat.EndMessage());
@@ -188,7 +190,7 @@ public sealed class OnlineFlight : Behaviour
     private void BuildRoomPanel(UiRect root)
     {
         var panel = UiFactory.Panel(root, "Room");
-        panel.UiRect.Place(new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(340, 440));
+        panel.UiRect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(340, 440));
         RoomOverlay = AddOverlay(panel.GameObject);
         RoomNameText = UiFactory.Label(panel.UiRect, "", 24, Alignment.Center, "Room Name");
         RoomNameText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(310, 34));

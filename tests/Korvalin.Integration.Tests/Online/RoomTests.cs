@@ -100,7 +100,12 @@ public sealed class RoomTests
         Assert.True(cyVehicle.IsDestroyed);
         Assert.Equal(2, ada.Run(() => ada.Network!.Players.Count));
 
-        ada.Run(() => ada.Network!.CloseRoom());
+        // The owner pauses and presses the room panel's close button.
+        ada.Run(() => Korvalin.Game.Game.GameManager.Instance!.Pause());
+        GameClient.RunUntil(() => ada.Run(() => OnlineFlight.Instance!.RoomOverlay!.IsFullyOpen), "the room panel", ada, bo);
+        Assert.Equal(OnlineFlight.CloseRoomText, ada.Run(() => OnlineFlight.Instance!.CloseRoomButton!.GetComponentInChildren<Korvalin.Engine.UI.Label>()!.Text));
+        Assert.Equal(NetworkManager.CloseRoomOwnerOnly, bo.Run(() => OnlineFlight.Instance!.CloseRoomButton!.GetComponentInChildren<Korvalin.Engine.UI.Label>()!.Text));
+        ada.Run(() => OnlineFlight.Instance!.CloseRoomButton!.Click());
         GameClient.RunUntil(() => bo.Run(() => bo.Network?.IsDisconnectedDialogOpen == true) && ada.ActiveScene == "Main Menu", "the room to close", ada, bo);
         Assert.Equal("Kicked from server. \nReason: Room closed by its owner.", bo.Run(() => bo.Network!.DisconnectedDialogReason));
         Assert.False(ada.Run(() => ada.Network?.IsDisconnectedDialogOpen ?? false));

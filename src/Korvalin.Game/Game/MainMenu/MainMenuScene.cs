@@ -17,7 +17,11 @@ public static class MainMenuScene
         Engine.Audio.AudioSystem.Of(host);
         new GameObject("Scene Loader", host).AddComponent<SceneLoader>();
         FlightPresentation.BuildCommon(host);
-        MainMenuUi.Build(host);
+        var ui = MainMenuUi.Build(host);
+
+        // The menu has checked the version before it opens the room list.
+        var rooms = Network.Rooms.RoomsPanel.Build(host);
+        ui.Manager.OpenRoomList = () => rooms.Open(checkVersion: false);
 
         // The first menu of the run makes the advertising controller; later ones find it and leave.
         new GameObject("Ad Manager", host).AddComponent<AdManager>();

@@ -54,6 +54,9 @@ public sealed class Launcher : Behaviour
 
     public bool IsRoomNameValid { get; private set; }
 
+    /// <summary>How many room lists have arrived and been shown.</summary>
+    public int ListsReceived { get; private set; }
+
     /// <summary>Fills the creation path: each value percent-encoded as a path segment.</summary>
     public static string FillCreateRoomPath(string name, string owner, ushort maxPlayers) =>
         CreateRoomPath
@@ -119,6 +122,7 @@ public sealed class Launcher : Behaviour
         ClearRows();
         foreach (var room in rooms) AddRow(room);
         NoRoomsText?.SetActive(rooms.Count == 0);
+        ListsReceived++;
     }
 
     /// <summary>The creation form's button: creates the room named in the form and joins it.</summary>

@@ -37,9 +37,12 @@ public sealed class RoomsPanel : Behaviour
         (panel.Master, panel.Launcher) = (master, launcher);
         var root = canvas.Rect;
 
-        var window = UiFactory.Panel(root, "Rooms");
+        // A dimmed backdrop keeps the menu behind from showing through the list.
+        var backdrop = UiFactory.Image(root, "Backdrop", new Color(0, 0, 0, 0.7f));
+        backdrop.UiRect.Stretch();
+        panel.Overlay = AddOverlay(backdrop.GameObject);
+        var window = UiFactory.Panel(backdrop.UiRect, "Rooms");
         window.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 560));
-        panel.Overlay = AddOverlay(window.GameObject);
         var title = UiFactory.Label(window.UiRect, "Online rooms", 30, Alignment.Center, "Title");
         title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(700, 40));
         title.Bold = true;

@@ -32,7 +32,7 @@ public static class NametagTemplate
         rect.SizeDelta = new Vector2(260, 28);
 
         // Bottom centre on the core, so the tag floats just above the vehicle's middle.
-        rect.Pivot = new Vector2(0.5f, 1.9f);
+        rect.Pivot = new Vector2(0.5f, 2.6f);
         var tag = root.AddComponent<Nametag>();
 
         tag.NameText = UiFactory.Label(rect, "", 18, Alignment.Center, "Name");
