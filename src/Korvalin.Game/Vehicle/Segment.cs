@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Physics;
@@ -230,12 +229,16 @@ public sealed class Segment : Behaviour
         }
 
         var groups = GroupBlocks();
-        if (groups.Count < 2) yield break;
+        if (groups.Count >= 2) SplitInto(groups);
+    }
 
+    /// <summary>Hands each group of blocks to a new segment that goes on with this one's motion, then retires this one.</summary>
+    private void SplitInto(List<List<Block>> groups)
+    {
         var velocity = Rb?.Velocity ?? Vector2.Zero;
         var angularVelocity = Rb?.AngularVelocity ?? 0;
         var vehicle = Vehicle ?? GetComponentInParent<Vehicle>();
-        if (vehicle is null) yield break;
+        if (vehicle is null) return;
 
         // Every piece's body exists before any block moves, and this segment's body, retired below and gone at
         // the end of the frame, leaves the simulation first: the physics never pairs a moved block with those
@@ -267,7 +270,6 @@ public sealed class Segment : Behaviour
     }
 
     /// <summary>The connected pieces of this segment's remaining blocks, in block order; other segments' blocks never join.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<List<Block>> GroupBlocks()
     {
         var members = new HashSet<Block>(Blocks);

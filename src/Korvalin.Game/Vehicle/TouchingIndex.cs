@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Korvalin.Engine.Physics;
 
 namespace Korvalin.Game.Vehicle;
@@ -10,10 +9,6 @@ namespace Korvalin.Game.Vehicle;
 /// object's origin (unmirrored), tested against the real shapes of the other blocks. Segment building and
 /// splitting ask it once per block; going through the physics world would re-shape a whole body per query.
 /// </summary>
-/// <remarks>
-/// It runs in bursts, when a vehicle is built or a segment splits, so its loops are compiled optimised at
-/// once instead of running unoptimised the first times they are needed.
-/// </remarks>
 internal sealed class TouchingIndex
 {
     private const float CellSize = 2f;
@@ -30,7 +25,6 @@ internal sealed class TouchingIndex
     private readonly List<int> _found = [];
     private int _query;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TouchingIndex(IEnumerable<Block> blocks)
     {
         _blocks = blocks.ToList();
@@ -60,7 +54,6 @@ internal sealed class TouchingIndex
     }
 
     /// <summary>The indexed blocks touching <paramref name="block"/>, in index order; empty for a block not indexed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<Block> GetTouching(Block block)
     {
         var result = new List<Block>();
@@ -108,7 +101,6 @@ internal sealed class TouchingIndex
 
     private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Overlaps(Shape a, Shape b)
     {
         if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y) return false;
@@ -119,7 +111,6 @@ internal sealed class TouchingIndex
     }
 
     /// <summary>Whether one of <paramref name="a"/>'s edge normals separates it from the outline <paramref name="b"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Separated(Shape a, Vector2[] b)
     {
         var axes = a.Axes!;
