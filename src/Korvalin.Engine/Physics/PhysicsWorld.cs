@@ -283,10 +283,20 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         c.RegistryIndex = -1;
     });
 
-    internal void Reattach(Collider2D c) => Run(() =>
+    internal void Reattach(Collider2D c)
     {
-        if (c.RegistryIndex >= 0) c.Attach();
-    });
+        // Straight away when the world is free: a segment that splits reparents hundreds of blocks at once.
+        if (!World.IsLocked)
+        {
+            if (c.RegistryIndex >= 0) c.Attach();
+            return;
+        }
+
+        Run(() =>
+        {
+            if (c.RegistryIndex >= 0) c.Attach();
+        });
+    }
 
     internal void QueueStatic(Collider2D c)
     {
