@@ -221,10 +221,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Keeps the root of this object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject target) => target.Host?.Scenes.MarkPersistent(target);
 
+    /// <summary>True from the moment the object's removal starts (children go first) until it is destroyed.</summary>
+    internal bool IsBeingDestroyed { get; private set; }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
         IsDestroyPending = true;
+        IsBeingDestroyed = true;
         // Children first, so that each sees its parent still in place while it goes.
         foreach (var child in Transform.ChildrenSnapshot())
             child.GameObject.DestroyNow();

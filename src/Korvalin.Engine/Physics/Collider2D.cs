@@ -263,8 +263,10 @@ public abstract class Collider2D : Behaviour
         var rb = AttachedRigidbody;
         if (_fixture is not null)
         {
+            // A body whose object is being destroyed leaves the world with all its fixtures once its children
+            // are gone; taking each child's fixture off first would recompute its mass over all the others.
             var body = _fixture.Body;
-            if (body is not null) RemoveFixture(body, _fixture);
+            if (body is not null && rb?.GameObject.IsBeingDestroyed != true) RemoveFixture(body, _fixture);
             _fixture = null;
         }
         if (_staticBody is not null)

@@ -450,7 +450,8 @@ public sealed class Rigidbody2D : Component
 
     internal void ApplyMassIfDirty()
     {
-        if (!_massDirty || Body is null || World is null || World.World.IsLocked) return;
+        // A body being destroyed may still hold fixtures of children already gone; its mass no longer matters.
+        if (!_massDirty || Body is null || World is null || World.World.IsLocked || GameObject.IsBeingDestroyed) return;
         _massDirty = false;
         var body = Body;
         body.ResetMassData();
