@@ -1,0 +1,97 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Korvalin.Benchmarks.Vehicle;
+using Korvalin.Engine.Hosting;
+using Korvalin.Game.Network;
+using Korvalin.Game.Vehicle;
+using Korvalin.Protocol;
+using Korvalin.Protocol.Vehicles;
+
+namespace Korvalin.Benchmarks.Online;
+
+/// <summary>
+/// The client's cost of a busy room: 15 remote vehicles of 200 blocks, each pose arriving 25 times a second and
+/// smoothed every fixed step. One operation is one second of game at 60 frames; divide by 60 for a frame. The
+/// baseline is the same second without any message, so the difference is the handlers and the smoothing.
+/// First measurement (shared machine, Release): 15.6 ms a second at rest, 253 ms a second with the syncs, that is
+/// 4.2 ms a frame, above the 2 ms goal; turning off the continuous sweeps of the remote bodies changed nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class RemoteVehicleBenchmarks
+{
+    public const int Vehicles = 15;
+    public const int BlocksPerVehicle = 200;
+    public const int FramesPerSecond = 60;
+    public const int SyncsPerSecond = 25;
+
+    private readonly List<byte[]>[] _rounds = new List<byte[]>[SyncsPerSecond];
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = BenchmarkWorld.Create();
+        var data = new VehicleData { Name = "Brick" };
+        for (var i = 0; i < BlocksPerVehicle; i++)
+        {
+            var block = new VehicleBlockData { Name = i == 0 ? "Core" : "Battery", Position = new Vector2(i % 20, i / 20) };
+            if (i == 0) block.Properties.Set(VehiclePropertyKeys.Skin, "white/1x1 Trim");
+            data.VehicleBlocksData.Add(block);
+        }
+
+        _host.Run(() =>
+        {
+            var network = NetworkManager.Instance!;
+            for (ushort id = 1; id <= Vehicles; id++)
+            {
+                var player = network.AddRemotePlayer(id, "P" + id);
+                var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
+                var vehicle = root.AddComponent<Korvalin.Game.Vehicle.Vehicle>();
+                vehicle.Setup(player);
+                player.Vehicles.Add(vehicle);
+            }
+        });
+
+        // Each vehicle drifts along its own lane, far enough from the others never to touch them.
+        for (var round = 0; round < SyncsPerSecond; round++)
+        {
+            _rounds[round] = [];
+            for (ushort id = 1; id <= Vehicles; id++)
+            {
+                var pose = new SegmentPose(new Vector2(round * 0.2f, id * 40), round * 2f);
+                var state = new VehicleState([pose], [new InputChannelState("Up", round % 2 == 0), new InputChannelState("Primary Action", false)]);
+                _rounds[round].Add(ServerMessages.SyncVehicle(id, state).Wire.ToArray());
+            }
+        }
+
+        SecondWithSyncs();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void SecondWithoutMessages() => _host.RunFrames(FramesPerSecond);
+
+    [Benchmark]
+    public void SecondWithSyncs()
+    {
+        var next = 0f;
+        var round = 0;
+        for (var frame = 0; frame < FramesPerSecond; frame++)
+        {
+            var time = frame / (float)FramesPerSecond;
+            if (time >= next && round < SyncsPerSecond)
+            {
+                var messages = _rounds[round++];
+                _host.Run(() =>
+                {
+                    foreach (var bytes in messages) ClientHandle.Handle(Message.Read(bytes, 0, bytes.Length, MessageSendMode.Unreliable));
+                });
+                next += 1f / SyncsPerSecond;
+            }
+
+            _host.RunFrames(1);
+        }
+    }
+}
