@@ -7,7 +7,6 @@ namespace Korvalin.Engine.Physics;
 public sealed class BoxCollider2D : Collider2D
 {
     [SerializeField] private Vector2 _size = Vector2.One;
-    [SerializeField] private Vector2 _offset;
 
     public Vector2 Size
     {
@@ -20,25 +19,14 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    public Vector2 Offset
-    {
-        get => _offset;
-        set
-        {
-            if (_offset == value) return;
-            _offset = value;
-            MarkShapeDirty();
-        }
-    }
-
     private protected override bool IsCircle => false;
 
     private protected override void LocalPolygon(List<Vector2> points)
     {
         var h = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y)) * 0.5f;
-        points.Add(_offset + new Vector2(-h.X, -h.Y));
-        points.Add(_offset + new Vector2(h.X, -h.Y));
-        points.Add(_offset + new Vector2(h.X, h.Y));
-        points.Add(_offset + new Vector2(-h.X, h.Y));
+        points.Add(Offset + new Vector2(-h.X, -h.Y));
+        points.Add(Offset + new Vector2(h.X, -h.Y));
+        points.Add(Offset + new Vector2(h.X, h.Y));
+        points.Add(Offset + new Vector2(-h.X, h.Y));
     }
 }

@@ -7,7 +7,6 @@ namespace Korvalin.Engine.Physics;
 public sealed class CircleCollider2D : Collider2D
 {
     [SerializeField] private float _radius = 0.5f;
-    [SerializeField] private Vector2 _offset;
 
     public float Radius
     {
@@ -20,18 +19,7 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    public Vector2 Offset
-    {
-        get => _offset;
-        set
-        {
-            if (_offset == value) return;
-            _offset = value;
-            MarkShapeDirty();
-        }
-    }
-
     private protected override bool IsCircle => true;
 
-    private protected override (Vector2 Center, float Radius) LocalCircle => (_offset, MathF.Abs(_radius));
+    private protected override (Vector2 Center, float Radius) LocalCircle => (Offset, MathF.Abs(_radius));
 }

@@ -153,6 +153,20 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Call after changing the shape's own settings (size, radius, points, offset).</summary>
+    [SerializeField] private Vector2 _offset;
+
+    /// <summary>Where the shape sits in its object's space.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            if (_offset == value) return;
+            _offset = value;
+            MarkShapeDirty();
+        }
+    }
+
     private protected void MarkShapeDirty()
     {
         _shapeDirty = true;

@@ -10,7 +10,6 @@ namespace Korvalin.Engine.Physics;
 public sealed class PolygonCollider2D : Collider2D
 {
     [SerializeField] private Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
-    [SerializeField] private Vector2 _offset;
 
     /// <summary>A copy of the outline; assign a new array to change it.</summary>
     public Vector2[] Points
@@ -23,21 +22,10 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
-    public Vector2 Offset
-    {
-        get => _offset;
-        set
-        {
-            if (_offset == value) return;
-            _offset = value;
-            MarkShapeDirty();
-        }
-    }
-
     private protected override bool IsCircle => false;
 
     private protected override void LocalPolygon(List<Vector2> points)
     {
-        foreach (var p in _points) points.Add(p + _offset);
+        foreach (var p in _points) points.Add(p + Offset);
     }
 }
