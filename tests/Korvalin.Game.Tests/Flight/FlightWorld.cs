@@ -85,20 +85,8 @@ internal sealed class FlightWorld : IDisposable
     }
 
     /// <summary>Builds a vehicle of the named blocks at the given cells and rotations and sets it up for the local player.</summary>
-    public GameVehicle Build(params (string Name, float X, float Y, float Rotation)[] blocks) => Host.Run(() =>
-    {
-        var root = new GameObject("Vehicle");
-        var catalog = BlockCatalog.Of(Host);
-        foreach (var (name, x, y, rotation) in blocks)
-        {
-            var template = catalog.LoadTemplate(name) ?? throw new InvalidOperationException("No template " + name);
-            var copy = EngineObject.Instantiate(template, root.Transform);
-            copy.Transform.SetPositionAndRotation(new Vector2(x, y), rotation);
-            copy.Name = name;
-        }
-
-        return VehicleSpawner.SetUp(root, Local, Vector2.Zero);
-    });
+    public GameVehicle Build(params (string Name, float X, float Y, float Rotation)[] blocks) =>
+        Tests.Vehicle.TestWorld.BuildVehicle(Host, Local, blocks);
 
     public T Run<T>(Func<T> func) => Host.Run(func);
 

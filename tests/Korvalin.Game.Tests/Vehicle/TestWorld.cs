@@ -55,10 +55,13 @@ internal sealed class TestWorld : IDisposable
     public GameVehicle Build(Player? owner, params (string Name, float X, float Y)[] blocks) =>
         Build(owner, blocks.Select(b => (b.Name, b.X, b.Y, 0f)).ToArray());
 
-    public GameVehicle Build(Player? owner, (string Name, float X, float Y, float Rotation)[] blocks) => Host.Run(() =>
+    public GameVehicle Build(Player? owner, (string Name, float X, float Y, float Rotation)[] blocks) => BuildVehicle(Host, owner, blocks);
+
+    /// <summary>Builds a vehicle of the named blocks at the given cells and rotations in <paramref name="host"/> and sets it up for <paramref name="owner"/>.</summary>
+    public static GameVehicle BuildVehicle(HeadlessHost host, Player? owner, (string Name, float X, float Y, float Rotation)[] blocks) => host.Run(() =>
     {
         var root = new GameObject("Vehicle");
-        var catalog = BlockCatalog.Of(Host);
+        var catalog = BlockCatalog.Of(host);
         foreach (var (name, x, y, rotation) in blocks)
         {
             var template = catalog.LoadTemplate(name) ?? throw new InvalidOperationException("No template " + name);
