@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
     public PhysicsWorld(Host host)
     {
         _host = host;
-        World = new World(AVector2.Zero);
+        World = new World(new BodyPairBroadPhase()) { Gravity = AVector2.Zero };
         Ground = World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         Array.Fill(_layerCollisions, -1);
         Contacts = new ContactTracker();

@@ -1,0 +1,158 @@
+using Korvalin.Engine.Physics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Korvalin.Engine.Tests.Physics;
+
+/// <summary>
+/// The world's own broad phase must find exactly the touching contacts the library's stock one finds, through
+/// bodies of many fixtures crossing each other, fixtures and bodies coming and going, and bodies changing type.
+/// The scene moves without contact response (sensors and kinematic bodies), so both worlds move identically and
+/// any difference is a missed or invented pair.
+/// </summary>
+public class BroadPhaseTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Touching_contacts_match_the_stock_broad_phase_step_by_step(int seed)
+    {
+        var ours = new Scene(new World(new BodyPairBroadPhase()), seed);
+        var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed);
+
+        for (var step = 0; step < 240; step++)
+        {
+            ours.Change(step);
+            stock.Change(step);
+            ours.World.Step(1 / 50f);
+            stock.World.Step(1 / 50f);
+            Assert.Equal(stock.Touching(), ours.Touching());
+        }
+
+        Assert.NotEmpty(stock.EverTouched);
+    }
+
+    [Fact]
+    public void Fixtures_of_one_body_are_never_offered_as_a_pair()
+    {
+        var broadPhase = new BodyPairBroadPhase();
+        var world = new World(broadPhase);
+        var body = world.CreateBody(AVector2.Zero, 0, BodyType.Dynamic);
+        for (var x = 0; x < 5; x++) body.CreateRectangle(1, 1, 1, new AVector2(x, 0));
+        var other = world.CreateBody(new AVector2(2, 1), 0, BodyType.Dynamic);
+        other.CreateRectangle(1, 1, 1, AVector2.Zero);
+
+        var offered = new List<(Body, Body)>();
+        broadPhase.UpdatePairs((a, b) => offered.Add((broadPhase.GetProxy(a).Fixture.Body, broadPhase.GetProxy(b).Fixture.Body)));
+
+        Assert.NotEmpty(offered);
+        Assert.All(offered, pair => Assert.NotSame(pair.Item1, pair.Item2));
+    }
+
+    /// <summary>The same seeded scene built in either world, with the same changes at the same steps.</summary>
+    private sealed class Scene
+    {
+        private readonly Random _random;
+        private readonly List<Body> _bodies = [];
+        private int _nextTag;
+
+        public Scene(World world, int seed)
+        {
+            World = world;
+            World.Gravity = AVector2.Zero;
+            _random = new Random(seed);
+            for (var i = 0; i < 12; i++) AddBody();
+        }
+
+        public World World { get; }
+
+        public HashSet<(int, int)> EverTouched { get; } = [];
+
+        public void Change(int step)
+        {
+            if (step % 7 != 3) return;
+            switch (_random.Next(6))
+            {
+                case 0:
+                    AddBody();
+                    break;
+                case 1 when _bodies.Count > 4:
+                    var gone = _bodies[_random.Next(_bodies.Count)];
+                    _bodies.Remove(gone);
+                    World.Remove(gone);
+                    break;
+                case 2:
+                    var shrinking = _bodies[_random.Next(_bodies.Count)];
+                    if (shrinking.FixtureList.Count > 1) shrinking.Remove(shrinking.FixtureList[_random.Next(shrinking.FixtureList.Count)]);
+                    break;
+                case 3:
+                    AddBlock(_bodies[_random.Next(_bodies.Count)], _random.Next(-3, 4), _random.Next(-3, 4));
+                    break;
+                case 4:
+                    var switching = _bodies[_random.Next(_bodies.Count)];
+                    if (switching.BodyType != BodyType.Static)
+                    {
+                        switching.BodyType = switching.BodyType == BodyType.Dynamic ? BodyType.Kinematic : BodyType.Dynamic;
+                    }
+
+                    break;
+                default:
+                    var toggled = _bodies[_random.Next(_bodies.Count)];
+                    toggled.Enabled = !toggled.Enabled;
+                    break;
+            }
+        }
+
+        public List<(int, int)> Touching()
+        {
+            var touching = new List<(int, int)>();
+            foreach (var contact in World.ContactList)
+            {
+                if (!contact.IsTouching) continue;
+                var a = (int)contact.FixtureA.Tag;
+                var b = (int)contact.FixtureB.Tag;
+                touching.Add((Math.Min(a, b), Math.Max(a, b)));
+            }
+
+            touching.Sort();
+            EverTouched.UnionWith(touching);
+            return touching;
+        }
+
+        private void AddBody()
+        {
+            var kind = _random.Next(4);
+            var type = kind switch { 0 => BodyType.Static, 1 => BodyType.Kinematic, _ => BodyType.Dynamic };
+            var position = new AVector2(_random.NextSingle() * 40 - 20, _random.NextSingle() * 40 - 20);
+            var body = World.CreateBody(position, _random.NextSingle() * 6, type);
+            body.SleepingAllowed = false;
+            if (type != BodyType.Static)
+            {
+                // Everything drifts through the middle, turning, so fixtures cross and leave their fat boxes.
+                body.LinearVelocity = (-position * (0.2f + _random.NextSingle() * 0.3f)) + new AVector2(_random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f);
+                body.AngularVelocity = _random.NextSingle() * 2 - 1;
+            }
+
+            var width = _random.Next(1, 6);
+            var height = _random.Next(1, 5);
+            for (var x = 0; x < width; x++)
+            {
+                for (var y = 0; y < height; y++) AddBlock(body, x, y);
+            }
+
+            _bodies.Add(body);
+        }
+
+        private void AddBlock(Body body, int x, int y)
+        {
+            var fixture = body.CreateRectangle(0.98f, 0.98f, 1, new AVector2(x, y));
+            fixture.IsSensor = body.BodyType != BodyType.Static;
+            fixture.Tag = _nextTag++;
+        }
+    }
+}
