@@ -22,5 +22,8 @@ public sealed class EmbeddedServerOptions
     /// <summary>The game's content folder, used to check vehicle keys strictly when it holds the block templates.</summary>
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>How long a silent player stays in a room before the server drops them.</summary>
+    public int DisconnectTimeoutMs { get; init; } = Protocol.NetworkSettings.DisconnectTimeoutMs;
+
     public ILoggerFactory? LoggerFactory { get; init; }
 }

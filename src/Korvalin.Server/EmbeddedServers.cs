@@ -49,7 +49,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 BindAddress = IPAddress.Loopback,
                 PublicAddress = "127.0.0.1",
                 Ports = options.GamePorts,
-                Server = new GameServerOptions { VehicleKeyValidator = validator },
+                Server = new GameServerOptions { VehicleKeyValidator = validator, DisconnectTimeoutMs = options.DisconnectTimeoutMs },
             },
             loggerFactory);
 

@@ -117,6 +117,14 @@ public sealed class LiteNetClient : INetworkClient
         server.Send(message.Wire, choice.Channel, method);
     }
 
+    /// <summary>Stops the socket without a goodbye, as a game that crashed or lost its network would.</summary>
+    internal void Abandon()
+    {
+        _disposed = true;
+        _leaving = true;
+        _manager.Stop(sendDisconnectMessages: false);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -10,6 +10,9 @@ internal sealed class OnlineRig : IAsyncDisposable
     public static readonly string SplitVehicle = GameClient.VehicleText(
         ("Core", 0, 0, 0), ("Hull 1x1", 1, 0, 0), ("Hull 1x1", 2, 0, 0), ("Blaster", 0, 1, 0));
 
+    /// <summary>Short, so a player whose game vanished is dropped within a test's patience.</summary>
+    public const int DisconnectTimeoutMs = 1500;
+
     private readonly string _dataDirectory;
     private readonly List<GameClient> _clients = [];
 
@@ -27,6 +30,7 @@ internal sealed class OnlineRig : IAsyncDisposable
                 MasterPort = 0,
                 AssetsDirectory = GameClient.AssetsDirectory,
                 AllowedVersions = allowedVersions ?? [Master.GameVersion],
+                DisconnectTimeoutMs = DisconnectTimeoutMs,
                 LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             },
             TestContext.Current.CancellationToken);

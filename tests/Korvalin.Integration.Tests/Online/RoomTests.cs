@@ -112,6 +112,23 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public async Task A_player_whose_game_vanishes_without_a_goodbye_is_dropped_by_the_server_and_removed()
+    {
+        await using var rig = await OnlineRig.StartAsync();
+        var ada = rig.CreateRoom("Ada", "Vanish room");
+        var bo = rig.JoinRoom("Bo", "Vanish room", ada);
+        var cy = rig.JoinRoom("Cy", "Vanish room", ada, bo);
+        GameClient.RunUntil(() => ada.RemoteVehicleOf("Cy") is not null && bo.RemoteVehicleOf("Cy") is not null, "Cy's vehicle", ada, bo, cy);
+        var cyVehicle = bo.RemoteVehicleOf("Cy")!;
+
+        cy.Run(() => ((LiteNetClient)cy.Network!.Client!).Abandon());
+        GameClient.RunUntil(() => ada.PlayerNamed("Cy") is null && bo.PlayerNamed("Cy") is null, "the server to drop Cy", ada, bo);
+        Assert.True(cyVehicle.IsDestroyed);
+        Assert.True(ada.IsConnected && bo.IsConnected);
+        Assert.Equal(2, bo.Run(() => bo.Network!.Players.Count));
+    }
+
+    [Fact]
     public async Task A_full_room_shows_full_in_the_list_and_refuses_a_connection()
     {
         await using var rig = await OnlineRig.StartAsync();
