@@ -13,8 +13,10 @@ namespace Korvalin.Benchmarks.Online;
 /// The client's cost of a busy room: 15 remote vehicles of 200 blocks, each pose arriving 25 times a second and
 /// smoothed every fixed step. One operation is one second of game at 60 frames; divide by 60 for a frame. The
 /// baseline is the same second without any message, so the difference is the handlers and the smoothing.
-/// First measurement (shared machine, Release): 15.6 ms a second at rest, 253 ms a second with the syncs, that is
-/// 4.2 ms a frame, above the 2 ms goal; turning off the continuous sweeps of the remote bodies changed nothing.
+/// First measurement (Release): 15.6 ms a second at rest, 253 ms a second with the syncs, 4.2 ms a frame, above the
+/// 2 ms goal: the library's broad phase sorted every moving block's pairs with its own neighbours. With the
+/// engine's broad phase (no same-body pairs, one box per body): 15.5 ms at rest, 50.2 ms with the syncs, 0.84 ms a
+/// frame in all and 0.58 ms a frame for the syncs themselves.
 /// </summary>
 [MemoryDiagnoser]
 public class RemoteVehicleBenchmarks
