@@ -12,6 +12,8 @@ public static class TuningLayout
     /// <summary>The fixed channel options: directions and actions (thrusters start with "Auto", dampers with "Idle" and "Always On").</summary>
     public static readonly IReadOnlyList<string> Channels = ["Up", "Down", "Left", "Right", "Turn Left", "Turn Right", "Primary Action", "Secondary Action"];
 
+    private const float MinHeight = 356;
+
     private static readonly Color Ink = new(0.86f, 0.93f, 1f);
     private static readonly Color Muted = new(0.56f, 0.66f, 0.78f);
     private static readonly Color PanelColor = new(0.8f, 0.88f, 1f, 1f);
@@ -97,6 +99,9 @@ public static class TuningLayout
     {
         // The panel sprite is translucent and the panel lies over the block palette: a solid backing under the
         // framed sprite keeps the palette from showing through.
+        // Every panel reaches down to the block information box, covering the palette's tabs and block grid whole:
+        // a shorter one left half-hidden block buttons peeking out below it.
+        height = Math.Max(height, MinHeight);
         var holder = UiFactory.Image(root, kind + " Tuning", Backing);
         holder.UiRect.Place(Vector2.Zero, position, new Vector2(width, height));
         var frame = UiFactory.Image(holder, "Frame", PanelColor, EventSystem.Of(tuning.Host!).Theme.Panel);
