@@ -101,7 +101,7 @@ public static class EditorLayout
     }
 
     /// <summary>A panel that fades in and out in front of the screen; modal ones dim and block everything behind them.</summary>
-    internal static (Overlay Overlay, UiRect Panel) OverlayPanel(UiRect root, string name, Vector2 anchor, Vector2 position, Vector2 size, bool modal)
+    internal static (Overlay Overlay, UiRect Panel) OverlayPanel(UiRect root, string name, Vector2 anchor, Vector2 position, Vector2 size, bool modal, bool opaque = false)
     {
         var holder = UiFactory.Create(name, root);
         holder.Stretch();
@@ -110,6 +110,14 @@ public static class EditorLayout
         {
             var dim = UiFactory.Image(holder, "Backdrop", new Color(0, 0, 0, 0.55f));
             dim.UiRect.Stretch();
+        }
+
+        // The panel sprite is translucent: a panel over the block palette needs a solid backing, or the palette's
+        // tabs and buttons show through it.
+        if (opaque)
+        {
+            var backing = UiFactory.Image(holder, "Backing", new Color(0.06f, 0.08f, 0.13f, 1f));
+            backing.UiRect.Place(anchor, position, size);
         }
 
         var panel = Panel(holder, "Panel");
@@ -393,7 +401,7 @@ public static class EditorLayout
 
     private static void BuildSkinPanel(Host host, UiRect root, EditorUi ui, Editor editor, Sprite frame)
     {
-        var (overlay, panel) = OverlayPanel(root, "Skin Panel", Vector2.Zero, new Vector2(8, BarHeight + 8), new Vector2(PaletteWidth, 300), modal: false);
+        var (overlay, panel) = OverlayPanel(root, "Skin Panel", Vector2.Zero, new Vector2(8, BarHeight + 8), new Vector2(PaletteWidth, 356), modal: false, opaque: true);
         editor.SkinOverlay = overlay;
         ui.SkinOverlay = overlay;
         Caption(panel, "<b>SKINS</b>", 18, new Vector2(14, 10), new Vector2(200, 26), Ink, "Skins Caption");
@@ -433,7 +441,7 @@ public static class EditorLayout
 
     private static void BuildCustomControlPanel(UiRect root, EditorUi ui, Editor editor, EditorCustomControl customControls)
     {
-        var (overlay, panel) = OverlayPanel(root, "Custom Control Panel", Vector2.Zero, new Vector2(8, BarHeight + 8), new Vector2(420, 420), modal: false);
+        var (overlay, panel) = OverlayPanel(root, "Custom Control Panel", Vector2.Zero, new Vector2(8, BarHeight + 8), new Vector2(420, 420), modal: false, opaque: true);
         editor.CustomControlOverlay = overlay;
         ui.CustomControlOverlay = overlay;
         Caption(panel, "<b>CUSTOM CONTROLS</b>", 18, new Vector2(14, 10), new Vector2(300, 26), Ink, "Custom Controls Caption");
