@@ -25,6 +25,12 @@ public sealed class WorldDrawer
             var additive = cmd.Blend == EngineBlend.Additive;
             if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
             var id = cmd.Texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(cmd.Texture).Id;
+            if (cmd.Repeat)
+            {
+                // Wrapping is the texture's own state: flush what was batched with it clamped first.
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Raylib.SetTextureWrap(_textures.Get(cmd.Texture!), TextureWrap.Repeat);
+            }
             Rlgl.SetTexture(id);
             Rlgl.Begin(Quads);
             for (var i = cmd.First; i + 2 < cmd.First + cmd.Count; i += 3)
@@ -36,6 +42,11 @@ public sealed class WorldDrawer
                 Vertex(verts[i + 2]);
             }
             Rlgl.End();
+            if (cmd.Repeat)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Raylib.SetTextureWrap(_textures.Get(cmd.Texture!), TextureWrap.Clamp);
+            }
             Rlgl.SetTexture(0);
             if (additive) Raylib_cs.Raylib.EndBlendMode();
         }

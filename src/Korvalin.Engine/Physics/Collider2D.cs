@@ -119,7 +119,10 @@ public abstract class Collider2D : Behaviour
 
     private protected abstract bool IsCircle { get; }
 
-    /// <summary>The convex outline in the object's local space (polygon shapes).</summary>
+    /// <summary>True for an open or closed chain of edges through the points of <see cref="LocalPolygon"/>.</summary>
+    private protected virtual bool IsChain => false;
+
+    /// <summary>The convex outline (polygon shapes) or the chain's points (chains) in the object's local space.</summary>
     private protected virtual void LocalPolygon(List<Vector2> points)
     {
     }
@@ -426,6 +429,11 @@ public abstract class Collider2D : Behaviour
             if (r <= 0 || !float.IsFinite(r)) return Degenerate();
             return new CircleShape(r, DensityFor(MathF.PI * r * r)) { Position = c.ToAether() };
         }
+        if (IsChain)
+        {
+            var chain = ChainVertices(toBody, out var loop);
+            return chain is null ? Degenerate() : new ChainShape(chain, loop);
+        }
         var vertices = PolygonVertices(toBody, out var area);
         if (vertices is null) return Degenerate();
         return new PolygonShape(vertices, DensityFor(area));
@@ -443,7 +451,8 @@ public abstract class Collider2D : Behaviour
             circle.Density = DensityFor(MathF.PI * r * r);
             return true;
         }
-        if (shape is not PolygonShape polygon) return false;
+        // A chain's child count follows its points, so a changed chain is always a new shape.
+        if (IsChain || shape is not PolygonShape polygon) return false;
         var vertices = PolygonVertices(toBody, out var area);
         if (vertices is null) return false;
         polygon.Vertices = vertices;
@@ -477,6 +486,32 @@ public abstract class Collider2D : Behaviour
         if (signed < 0) vertices.Reverse();
         area = MathF.Abs(signed);
         return vertices;
+    }
+
+    /// <summary>
+    /// The chain in body space without points the solver cannot tell apart; a last point on the first closes a
+    /// loop. Null when fewer than two distinct points remain.
+    /// </summary>
+    private Vertices? ChainVertices(Matrix3x2 toBody, out bool loop)
+    {
+        const float minGapSquared = nkast.Aether.Physics2D.Settings.LinearSlop * nkast.Aether.Physics2D.Settings.LinearSlop;
+        _scratch.Clear();
+        LocalPolygon(_scratch);
+        loop = false;
+        var vertices = new Vertices(_scratch.Count);
+        foreach (var local in _scratch)
+        {
+            var p = Vector2.Transform(local, toBody);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;
+            if (vertices.Count > 0 && Vector2.DistanceSquared(vertices[^1].ToNumerics(), p) <= minGapSquared) continue;
+            vertices.Add(p.ToAether());
+        }
+        if (vertices.Count >= 4 && Vector2.DistanceSquared(vertices[0].ToNumerics(), vertices[^1].ToNumerics()) <= minGapSquared)
+        {
+            vertices.RemoveAt(vertices.Count - 1);
+            loop = true;
+        }
+        return vertices.Count >= 2 ? vertices : null;
     }
 
     private float DensityFor(float area) => _mass > 0 ? _mass / area : _density;

@@ -23,6 +23,8 @@ internal sealed class ContactTracker
     private static readonly Action<Behaviour, Collider2D> TriggerExit = static (b, c) => b.OnTriggerExit2D(c);
 
     private readonly Dictionary<Contact, Pair> _byContact = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Collider2D, Collider2D), Pair> _byColliders = [];
+    private int _step;
     private readonly List<Pair> _active = [];
     private List<Pair> _ended = [];
     private List<Pair> _endedSpare = [];
@@ -49,6 +51,15 @@ internal sealed class ContactTracker
         public bool Sensor { get; init; }
         public bool IsNew { get; set; } = true;
 
+        /// <summary>
+        /// Library contacts behind this pair: a chain touches another shape with one contact per edge, and the
+        /// game sees one contact per pair of colliders.
+        /// </summary>
+        public int ContactCount { get; set; } = 1;
+
+        /// <summary>The dispatch round whose impulses <see cref="Impulse"/> sums.</summary>
+        public int ImpulseStep { get; set; }
+
         /// <summary>Velocity of B relative to A when the contact began.</summary>
         public Vector2 RelativeVelocity { get; set; }
         public float Impulse { get; set; }
@@ -63,6 +74,12 @@ internal sealed class ContactTracker
     internal bool BeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        if (_byColliders.TryGetValue((a, b), out var shared) || _byColliders.TryGetValue((b, a), out shared))
+        {
+            shared.ContactCount++;
+            _byContact[contact] = shared;
+            return true;
+        }
         var bodyA = contact.FixtureA.Body;
         var bodyB = contact.FixtureB.Body;
         contact.GetWorldManifold(out var normal, out var points);
@@ -85,6 +102,7 @@ internal sealed class ContactTracker
             Normal = normal.ToNumerics(),
         };
         _byContact[contact] = pair;
+        _byColliders[(a, b)] = pair;
         _active.Add(pair);
         return true;
     }
@@ -92,6 +110,8 @@ internal sealed class ContactTracker
     internal void EndContact(Contact contact)
     {
         if (!_byContact.Remove(contact, out var pair)) return;
+        if (--pair.ContactCount > 0) return;
+        _byColliders.Remove((pair.A, pair.B));
         _active.Remove(pair);
         _ended.Add(pair);
     }
@@ -101,8 +121,17 @@ internal sealed class ContactTracker
         if (!_byContact.TryGetValue(contact, out var pair)) return;
         var sum = 0f;
         for (var i = 0; i < constraint.pointCount; i++) sum += constraint.points[i].normalImpulse;
-        // The first solving step of a new contact is what its start notice reports.
-        pair.Impulse = pair.IsNew ? pair.Impulse + sum : sum;
+        // The first solving step of a new contact is what its start notice reports; later ones report the
+        // latest step, summed over the pair's library contacts.
+        if (pair.IsNew || pair.ImpulseStep == _step)
+        {
+            pair.Impulse += sum;
+        }
+        else
+        {
+            pair.Impulse = sum;
+        }
+        pair.ImpulseStep = _step;
     }
 
     public bool AreTouching(Collider2D x, Collider2D y)
@@ -126,6 +155,7 @@ internal sealed class ContactTracker
     /// <summary>Raises the notices gathered since the last call; notices caused by handlers wait for the next one.</summary>
     public void Dispatch()
     {
+        _step++;
         var ended = _ended;
         _ended = _endedSpare;
         _endedSpare = ended;
@@ -160,6 +190,7 @@ internal sealed class ContactTracker
     public void Clear()
     {
         _byContact.Clear();
+        _byColliders.Clear();
         _active.Clear();
         _ended.Clear();
     }

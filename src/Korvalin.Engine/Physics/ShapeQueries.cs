@@ -16,14 +16,22 @@ internal static class ShapeQueries
     /// <summary>Whether two shapes overlap, ignoring the polygon skin the solver keeps around polygons.</summary>
     public static bool Overlaps(Shape a, in Transform xfA, Shape b, in Transform xfB)
     {
-        var input = new DistanceInput();
-        input.ProxyA = new DistanceProxy(a, 0);
-        input.ProxyB = new DistanceProxy(b, 0);
-        input.TransformA = xfA;
-        input.TransformB = xfB;
-        input.UseRadii = false;
-        Distance.ComputeDistance(out var output, out _, input);
-        return output.Distance - CoreRadius(a) - CoreRadius(b) < Touch;
+        // A chain is one child shape per edge; any pair of children touching is an overlap.
+        for (var i = 0; i < a.ChildCount; i++)
+        {
+            for (var j = 0; j < b.ChildCount; j++)
+            {
+                var input = new DistanceInput();
+                input.ProxyA = new DistanceProxy(a, i);
+                input.ProxyB = new DistanceProxy(b, j);
+                input.TransformA = xfA;
+                input.TransformB = xfB;
+                input.UseRadii = false;
+                Distance.ComputeDistance(out var output, out _, input);
+                if (output.Distance - CoreRadius(a) - CoreRadius(b) < Touch) return true;
+            }
+        }
+        return false;
     }
 
     public static bool Overlaps(Fixture a, Fixture b)
@@ -39,16 +47,24 @@ internal static class ShapeQueries
         if (fixture is null) return collider.Transform.Position;
         fixture.Body.GetTransform(out var xf);
         var probe = new CircleShape(0f, 0f);
-        var input = new DistanceInput();
-        input.ProxyA = new DistanceProxy(fixture.Shape, 0);
-        input.ProxyB = new DistanceProxy(probe, 0);
-        input.TransformA = xf;
-        input.TransformB = new Transform(point.ToAether(), 0f);
-        input.UseRadii = false;
-        Distance.ComputeDistance(out var output, out _, input);
+        var best = float.MaxValue;
+        var onCore = point;
+        // Chains are measured edge by edge; the nearest edge wins.
+        for (var i = 0; i < fixture.Shape.ChildCount; i++)
+        {
+            var input = new DistanceInput();
+            input.ProxyA = new DistanceProxy(fixture.Shape, i);
+            input.ProxyB = new DistanceProxy(probe, 0);
+            input.TransformA = xf;
+            input.TransformB = new Transform(point.ToAether(), 0f);
+            input.UseRadii = false;
+            Distance.ComputeDistance(out var output, out _, input);
+            if (output.Distance >= best) continue;
+            best = output.Distance;
+            onCore = output.PointA.ToNumerics();
+        }
         var radius = CoreRadius(fixture.Shape);
-        if (output.Distance - radius <= 0f) return point;
-        var onCore = output.PointA.ToNumerics();
+        if (best - radius <= 0f) return point;
         if (radius <= 0f) return onCore;
         var dir = System.Numerics.Vector2.Normalize(point - onCore);
         return onCore + (dir * radius);

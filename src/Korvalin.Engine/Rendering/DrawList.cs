@@ -26,9 +26,12 @@ public sealed class DrawList
         _commands.Clear();
     }
 
-    public void AddTriangle(Texture2D? texture, BlendMode blend, DrawVertex a, DrawVertex b, DrawVertex c)
+    public void AddTriangle(Texture2D? texture, BlendMode blend, DrawVertex a, DrawVertex b, DrawVertex c) => AddTriangle(texture, blend, false, a, b, c);
+
+    /// <summary>A triangle whose texture coordinates wrap around when <paramref name="repeat"/> is set.</summary>
+    public void AddTriangle(Texture2D? texture, BlendMode blend, bool repeat, DrawVertex a, DrawVertex b, DrawVertex c)
     {
-        Reserve(texture, blend, 3);
+        Reserve(texture, blend, 3, repeat && texture is not null);
         _vertices.Add(a);
         _vertices.Add(b);
         _vertices.Add(c);
@@ -56,17 +59,17 @@ public sealed class DrawList
         }
     }
 
-    private void Reserve(Texture2D? texture, BlendMode blend, int count)
+    private void Reserve(Texture2D? texture, BlendMode blend, int count, bool repeat = false)
     {
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Blend == blend)
+            if (ReferenceEquals(last.Texture, texture) && last.Blend == blend && last.Repeat == repeat)
             {
                 _commands[^1] = last with { Count = last.Count + count };
                 return;
             }
         }
-        _commands.Add(new DrawCommand(texture, blend, _vertices.Count, count));
+        _commands.Add(new DrawCommand(texture, blend, _vertices.Count, count, repeat));
     }
 }

@@ -4,9 +4,15 @@ using Korvalin.Engine.Maths;
 
 namespace Korvalin.Engine.Rendering;
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a texture and tint.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with its <see cref="Material"/> (texture, tint, wrapping)
+/// or, without one, with <see cref="Texture"/>; <see cref="Color"/> tints either.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    public Material? Material;
+
+    /// <summary>The texture when there is no <see cref="Material"/>.</summary>
     public Texture2D? Texture;
 
     public Color Color = Color.White;
@@ -24,16 +30,19 @@ public sealed class MeshRenderer : Renderer
         var colors = mesh.Colors;
         var uvs = mesh.Uv;
         var m = Transform.LocalToWorld;
+        var texture = Material is { } material ? material.MainTexture : Texture;
+        var tint = Material is { } tinted ? tinted.Color * Color : Color;
+        var repeat = Material?.Repeat ?? false;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
-            list.AddTriangle(Texture, Blend, Vertex(a), Vertex(b), Vertex(c));
+            list.AddTriangle(texture, Blend, repeat, Vertex(a), Vertex(b), Vertex(c));
         }
 
         DrawVertex Vertex(int i)
         {
-            var color = i < colors.Length ? colors[i] * Color : Color;
+            var color = i < colors.Length ? colors[i] * tint : tint;
             var uv = i < uvs.Length ? new Vector2(uvs[i].X, 1 - uvs[i].Y) : Vector2.Zero;
             return new DrawVertex(Vector2.Transform(verts[i], m), uv, color);
         }

@@ -34,12 +34,12 @@ public static class SoftwareRenderer
         foreach (var cmd in list.Commands)
         {
             for (var i = cmd.First; i + 2 < cmd.First + cmd.Count; i += 3)
-                DrawTriangle(target, cmd.Texture, cmd.Blend, verts[i], verts[i + 1], verts[i + 2]);
+                DrawTriangle(target, cmd.Texture, cmd.Blend, cmd.Repeat, verts[i], verts[i + 1], verts[i + 2]);
         }
         target.MarkChanged();
     }
 
-    private static void DrawTriangle(Texture2D target, Texture2D? texture, BlendMode blend, DrawVertex v0, DrawVertex v1, DrawVertex v2)
+    private static void DrawTriangle(Texture2D target, Texture2D? texture, BlendMode blend, bool repeat, DrawVertex v0, DrawVertex v1, DrawVertex v2)
     {
         var area = Edge(v0.Position, v1.Position, v2.Position);
         if (!float.IsFinite(area) || area == 0) return;
@@ -71,7 +71,7 @@ public static class SoftwareRenderer
                 var b1 = w1 / area;
                 var b2 = 1 - b0 - b1;
                 var tint = Mix(v0.Color, v1.Color, v2.Color, b0, b1, b2);
-                var src = texture is null ? tint : Sample(texture, (v0.Uv * b0) + (v1.Uv * b1) + (v2.Uv * b2)) * tint;
+                var src = texture is null ? tint : Sample(texture, (v0.Uv * b0) + (v1.Uv * b1) + (v2.Uv * b2), repeat) * tint;
                 Blend(pixels, ((y * target.Width) + x) * 4, src, blend);
             }
         }
@@ -99,8 +99,9 @@ public static class SoftwareRenderer
     private static Color Mix(Color a, Color b, Color c, float wa, float wb, float wc) =>
         new((a.R * wa) + (b.R * wb) + (c.R * wc), (a.G * wa) + (b.G * wb) + (c.G * wc), (a.B * wa) + (b.B * wb) + (c.B * wc), (a.A * wa) + (b.A * wb) + (c.A * wc));
 
-    private static Color Sample(Texture2D t, Vector2 uv)
+    private static Color Sample(Texture2D t, Vector2 uv, bool repeat)
     {
+        if (repeat) uv -= new Vector2(MathF.Floor(uv.X), MathF.Floor(uv.Y));
         if (t.PointFilter)
         {
             var x = Math.Clamp((int)MathF.Floor(uv.X * t.Width), 0, t.Width - 1);
@@ -113,14 +114,16 @@ public static class SoftwareRenderer
         var iy = (int)MathF.Floor(fy);
         var tx = fx - ix;
         var ty = fy - iy;
-        var c00 = Texel(t, ix, iy);
-        var c10 = Texel(t, ix + 1, iy);
-        var c01 = Texel(t, ix, iy + 1);
-        var c11 = Texel(t, ix + 1, iy + 1);
+        var c00 = Texel(t, ix, iy, repeat);
+        var c10 = Texel(t, ix + 1, iy, repeat);
+        var c01 = Texel(t, ix, iy + 1, repeat);
+        var c11 = Texel(t, ix + 1, iy + 1, repeat);
         return Color.Lerp(Color.Lerp(c00, c10, tx), Color.Lerp(c01, c11, tx), ty);
     }
 
-    private static Color Texel(Texture2D t, int x, int y) => t.GetPixel(Math.Clamp(x, 0, t.Width - 1), Math.Clamp(y, 0, t.Height - 1));
+    private static Color Texel(Texture2D t, int x, int y, bool repeat) => repeat
+        ? t.GetPixel(((x % t.Width) + t.Width) % t.Width, ((y % t.Height) + t.Height) % t.Height)
+        : t.GetPixel(Math.Clamp(x, 0, t.Width - 1), Math.Clamp(y, 0, t.Height - 1));
 
     private static void Blend(byte[] pixels, int i, Color src, BlendMode mode)
     {
