@@ -21,6 +21,7 @@ public static class Program
         EffectArt.DrawAll(sprites);
         BackgroundArt.DrawAll(sprites);
         UiArt.DrawAll(sprites);
+        ItemArt.DrawAll(sprites);
         PlaceholderArt.Draw(sprites);
         sprites.WriteSidecar();
         SoundBank.WriteAll(assets);
@@ -29,7 +30,7 @@ public static class Program
         {
             var sheet = args[sheetIndex + 1];
             ContactSheet.Write(sprites, sheet);
-            foreach (var folder in new[] { "Damage", "Skins", "Effects", "Background", "UI" })
+            foreach (var folder in new[] { "Damage", "Skins", "Effects", "Background", "UI", "Items" })
             {
                 ContactSheet.Write(sprites, Path.ChangeExtension(sheet, null) + "-" + folder + ".png", "Sprites/" + folder + "/", folder == "Skins" ? 12 : 8, folder == "Background" ? 1 : 2);
             }
