@@ -25,6 +25,7 @@ public static class Program
         PlaceholderArt.Draw(sprites);
         sprites.WriteSidecar();
         SoundBank.WriteAll(assets);
+        AsteroidArt.DrawAll(assets);
         var sheetIndex = Array.IndexOf(args, "--contact-sheet");
         if (sheetIndex >= 0 && sheetIndex + 1 < args.Length)
         {

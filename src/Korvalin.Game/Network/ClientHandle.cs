@@ -190,8 +190,8 @@ public static class ClientHandle
             case Jumpdrive jumpdrive: jumpdrive.SetCharge(on); break;
             case BeamLaser beam: beam.Set(on); break;
 
-            // Mining is shown only; the value is ignored for a drill.
-            case Drill drill: drill.MineEffect?.Play(); break;
+            // Mining is shown and heard only; the value is ignored for a drill.
+            case Drill drill: drill.Mine(); break;
         }
     }
 

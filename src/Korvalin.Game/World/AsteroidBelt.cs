@@ -1,0 +1,97 @@
+using System.Numerics;
+using Korvalin.Engine.Core;
+
+namespace Korvalin.Game.World;
+
+/// <summary>Scatters asteroids at random in a ring around itself, keeping them apart, and replaces mined-out ones.</summary>
+public sealed class AsteroidBelt : Behaviour
+{
+    /// <summary>Placement attempts per asteroid before the belt gives up on it.</summary>
+    public const int MaxAttempts = 101;
+
+    /// <summary>Clearance beyond the widest mask between two asteroids' positions.</summary>
+    public const float Clearance = 5;
+
+    public const string NoRoomError = "Unable to complete asteroid belt due to lack of space.";
+
+    public AsteroidBeltData? AsteroidBeltObject { get; private set; }
+
+    /// <summary>Keeps the record and spawns its number of asteroids; some may find no room.</summary>
+    public void Initialize(AsteroidBeltData asteroidBeltObject)
+    {
+        ArgumentNullException.ThrowIfNull(asteroidBeltObject);
+        AsteroidBeltObject = asteroidBeltObject;
+        for (var i = 0; i < asteroidBeltObject.AsteroidsAmount; i++) Spawn();
+    }
+
+    /// <summary>
+    /// One asteroid of a type chosen by chance, at a random place of the ring at least the widest mask plus
+    /// <see cref="Clearance"/> away from every listed asteroid; none (and an error logged) when no place is found.
+    /// </summary>
+    public Asteroid? Spawn()
+    {
+        var host = Host!;
+        var belt = AsteroidBeltObject;
+        if (belt is null || belt.AsteroidTypes.Count == 0)
+        {
+            host.Log.Warning($"Asteroid belt '{GameObject.Name}' has no asteroid types; nothing was spawned.");
+            return null;
+        }
+
+        if (AsteroidManager.Instance is not { } manager)
+        {
+            host.Log.Warning("There is no asteroid manager; the belt spawned nothing.");
+            return null;
+        }
+
+        var type = ChooseType(belt.AsteroidTypes, host.Random.NextDouble());
+        var spacing = manager.MaxAsteroidSize + Clearance;
+        var centre = Transform.Position;
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var radius = belt.InnerRingRadius + ((belt.OuterRingRadius - belt.InnerRingRadius) * (float)host.Random.NextDouble());
+            var candidate = centre + (RandomDirection(host.Random) * radius);
+            if (IsCrowded(manager.Asteroids, candidate, spacing)) continue;
+            return manager.Spawn(candidate, 360f * (float)host.Random.NextDouble(), type.Prefab, null);
+        }
+
+        host.Log.Error(NoRoomError);
+        return null;
+    }
+
+    /// <summary>The first type whose running sum of chances exceeds <paramref name="r"/>; the first type when none does.</summary>
+    public static AsteroidType ChooseType(IReadOnlyList<AsteroidType> types, double r)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        if (types.Count == 0) throw new ArgumentException("A belt needs at least one asteroid type.", nameof(types));
+        var sum = 0.0;
+        foreach (var type in types)
+        {
+            sum += type.Chance;
+            if (r < sum) return type;
+        }
+
+        return types[0];
+    }
+
+    private static bool IsCrowded(List<Asteroid> asteroids, Vector2 candidate, float spacing)
+    {
+        foreach (var asteroid in asteroids)
+        {
+            if (Vector2.Distance(asteroid.Transform.Position, candidate) < spacing) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The direction of a random point inside the unit circle.</summary>
+    private static Vector2 RandomDirection(Random random)
+    {
+        while (true)
+        {
+            var p = new Vector2((float)((random.NextDouble() * 2) - 1), (float)((random.NextDouble() * 2) - 1));
+            var lengthSquared = p.LengthSquared();
+            if (lengthSquared is > 1e-12f and <= 1f) return p / MathF.Sqrt(lengthSquared);
+        }
+    }
+}
