@@ -5,6 +5,7 @@ using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Physics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Korvalin.Benchmarks.Physics;
 
@@ -25,7 +26,7 @@ public class PhysicsStepBenchmarks
 
     private HeadlessHost _host = null!;
     private PhysicsWorld _engine = null!;
-    private World _raw = null!;
+    private AWorld _raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -56,7 +57,7 @@ public class PhysicsStepBenchmarks
             }
         });
 
-        _raw = new World(AVector2.Zero);
+        _raw = new AWorld(AVector2.Zero);
         for (var i = 0; i < Bodies; i++)
         {
             var o = Origin(i);
