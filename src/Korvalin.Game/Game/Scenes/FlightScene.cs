@@ -7,6 +7,7 @@ using Korvalin.Game.Game.Flight;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
 using Korvalin.Game.Presentation.DebugTools;
+using Korvalin.Game.Realm;
 
 namespace Korvalin.Game.Game.Scenes;
 
@@ -34,6 +35,7 @@ public static class FlightScene
         var network = controllers.AddComponent<NetworkManager>();
         controllers.AddComponent<CustomControlManager>();
         var game = controllers.AddComponent<GameManager>();
+        controllers.AddComponent<RealmManager>();
 
         FlightControls.Build(host);
         FlightPresentation.Build(host);

@@ -1,0 +1,54 @@
+using Korvalin.Game.Network;
+using Korvalin.Game.Realm;
+using Korvalin.Integration.Tests.Online;
+
+namespace Korvalin.Integration.Tests.Realm;
+
+/// <summary>Players pressing Realm in the menu: the world of their planet is asked of the master and they meet on its server.</summary>
+public class RealmEntryTests
+{
+    [Fact]
+    public async Task Two_players_entering_the_realm_meet_on_their_planets_world_server()
+    {
+        await using var rig = await OnlineRig.StartAsync();
+        var ada = rig.Client("Ada");
+        var bo = rig.Client("Bo");
+        foreach (var client in new[] { ada, bo })
+        {
+            client.OpenMenu();
+            client.Run(() => client.Launcher!.OpenRealm());
+        }
+
+        GameClient.RunUntil(() => ada.IsConnected && bo.IsConnected, "both to reach the realm's world server", ada, bo);
+        Assert.Equal(RealmContent.StartingPlanet, ada.Run(() => RealmManager.Instance!.ActivePlanetObject!.Name));
+        GameClient.RunUntil(() => ada.RemoteVehicleOf("Bo") is not null && bo.RemoteVehicleOf("Ada") is not null, "each to see the other's vehicle", ada, bo);
+        Assert.Equal(NetworkManager.RealmMode, bo.Run(() => bo.Network!.MultiplayerMode));
+    }
+
+    [Fact]
+    public async Task A_planet_the_master_cannot_serve_ends_in_the_connection_lost_dialog()
+    {
+        await using var rig = await OnlineRig.StartAsync();
+        var ada = rig.Client("Ada");
+        ada.OpenMenu();
+        ada.Run(() => ada.Host.Register(new Korvalin.Game.Network.Rooms.MasterEndpoint("http://127.0.0.1:1")));
+        ada.Run(() => ada.Launcher!.EnterRealm());
+
+        GameClient.RunUntil(() => ada.Run(() => ada.Network?.IsDisconnectedDialogOpen == true), "the dialog", ada);
+        Assert.Equal(RealmManager.ConnectionLost, ada.Run(() => ada.Network!.DisconnectedDialogReason));
+    }
+
+    [Theory]
+    [InlineData("""{ "ipAdress": "127.0.0.1", "port": 7777, "world": "Bhol", "players": 3 }""", true)]
+    [InlineData("""{ "ipAdress": "127.0.0.1" }""", false)]
+    [InlineData("""{ "ipAdress": "127.0.0.1", "port": 70000 }""", false)]
+    [InlineData("""{ "ipAdress": "", "port": 7777 }""", false)]
+    [InlineData("""{ "port": 7777 }""", false)]
+    [InlineData("""[1, 2]""", false)]
+    [InlineData("""not json""", false)]
+    public void A_world_document_needs_an_address_and_a_port_and_may_carry_more(string body, bool usable)
+    {
+        Assert.Equal(usable, RealmManager.TryReadWorld(body, out var address, out var port, out _));
+        if (usable) Assert.Equal(("127.0.0.1", (ushort)7777), (address, port));
+    }
+}
