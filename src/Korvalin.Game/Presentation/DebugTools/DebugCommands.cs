@@ -129,6 +129,40 @@ public sealed class DebugCommands
             foreach (var c in Commands) _host.Log.Info($"{c.Name} - {c.Help}");
         }, wholeRun: true);
         Register("clear", "empties the console", _ => DebugConsole.Instance?.Clear(), wholeRun: true);
+        Register("asteroids", "asteroids [count]: spawns a belt of asteroids around your vehicle (test flight)", SpawnAsteroids, wholeRun: true);
+    }
+
+    /// <summary>Most asteroids one command spawns.</summary>
+    public const int MaxAsteroids = 200;
+
+    private void SpawnAsteroids(string[] args)
+    {
+        var count = 20;
+        if (args.Length > 0 && (!int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxAsteroids))
+        {
+            _host.Log.Warning($"[Console] asteroids takes a count from 1 to {MaxAsteroids}.");
+            return;
+        }
+
+        if (Game.GameManager.Instance is not { } game || Game.GameManager.IsMultiplayer() || game.LocalVehicle?.Core is not { } core)
+        {
+            _host.Log.Warning("[Console] asteroids works in a test flight with a vehicle.");
+            return;
+        }
+
+        if (World.AsteroidManager.Instance is null) new GameObject("Asteroids").AddComponent<World.AsteroidManager>();
+        var belt = new GameObject("Asteroid Belt").AddComponent<World.AsteroidBelt>();
+        belt.Transform.Position = core.Transform.Position;
+        // Close enough to fly to, wide enough to hold the count with the belt's spacing.
+        belt.Initialize(new World.AsteroidBeltData
+        {
+            Name = "Console",
+            AsteroidTypes = [new World.AsteroidType("Rock", 0.5f), new World.AsteroidType("Iron", 0.3f), new World.AsteroidType("Ice", 0.2f)],
+            AsteroidsAmount = count,
+            InnerRingRadius = 20,
+            OuterRingRadius = 20 + (6 * count),
+        });
+        _host.Log.Info($"[Console] Spawned {World.AsteroidManager.Instance!.Asteroids.Count} asteroids around the vehicle.");
     }
 
     private void Prune()
