@@ -16,6 +16,9 @@ internal static partial class CliLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Master alone without a shared secret: no game server can register, so every room will be refused")]
     public static partial void NoGameServers(ILogger logger);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Cloud backend on HTTP port {Port}, data in {Storage}, new players start with {StartingCredits} CREDITS")]
+    public static partial void CloudStarted(ILogger logger, int port, string storage, long startingCredits);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Shutting down: kicking every player")]
     public static partial void ShuttingDown(ILogger logger);
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Korvalin.Server.Cloud;
 using Korvalin.Server.Game;
 using Korvalin.Server.Master;
 using Microsoft.AspNetCore.Builder;
@@ -12,6 +13,9 @@ namespace Korvalin.Server.Cli;
 public static class Program
 {
     public const string ShutdownReason = "The server is shutting down.";
+
+    /// <summary>The environment variable that may hold the cloud backend's PostgreSQL connection string.</summary>
+    public const string CloudPostgresVariable = "KORVALIN_CLOUD_POSTGRES";
 
     // Long enough for the kicks to reach the players before the process ends.
     public static int Main(string[] args) =>
@@ -72,21 +76,35 @@ public static class Program
             Description = "With --game alone: the address the master uses for the control port, when it differs from http://PUBLIC-ADDRESS:CONTROL-PORT (a private network, for example).",
         };
         var jsonLogs = new Option<bool>("--json-logs") { Description = "Write log lines as JSON objects." };
+        var cloud = new Option<bool>("--cloud")
+        {
+            Description = "Run the cloud backend (HTTP: anonymous sign-in, per-player saves, the CREDITS balance). "
+                + "With none of --master, --game and --cloud, all three run in this process.",
+        };
+        var cloudPort = new Option<int>("--cloud-port") { Description = "HTTP port of the cloud backend.", DefaultValueFactory = _ => CloudOptions.DefaultPort };
+        var startingCredits = new Option<long>("--starting-credits") { Description = "CREDITS balance of a new player.", DefaultValueFactory = _ => 250 };
+        var cloudPostgresFile = new Option<string?>("--cloud-postgres-file")
+        {
+            Description = $"File whose first line is a PostgreSQL connection string for the cloud backend; without it, the {CloudPostgresVariable} "
+                + "environment variable is read, and without that the backend keeps its data in cloud.db in --data-dir (SQLite).",
+        };
 
         var root = new RootCommand(
             "Korvalin master and game servers. Run both in one process (the default), a master alone with game servers registering from other machines, "
             + "or a game server alone that registers with a master (--game --master-url URL).")
         {
             master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, masterUrl, secretFile, controlPort, controlUrl, jsonLogs,
+            cloud, cloudPort, startingCredits, cloudPostgresFile,
         };
 
         root.SetAction(async (parse, cancellationToken) =>
         {
             var runMaster = parse.GetValue(master);
             var runGame = parse.GetValue(game);
-            if (!runMaster && !runGame)
+            var runCloud = parse.GetValue(cloud);
+            if (!runMaster && !runGame && !runCloud)
             {
-                runMaster = runGame = true;
+                runMaster = runGame = runCloud = true;
             }
 
             using var loggerFactory = LoggerFactory.Create(logging =>
@@ -138,62 +156,127 @@ public static class Program
                 return await FailAsync("The shared secret could not be read: " + e.Message).ConfigureAwait(false);
             }
 
-            IVehicleKeyValidator validator = new VehicleKeySizeValidator(60_000);
-            if (runGame)
-            {
-                validator = VehicleKeyValidators.FromAssets(parse.GetValue(assets), out var why);
-                CliLog.VehicleCheck(log, why);
-            }
-
-            var hostOptions = new GameServerHostOptions
-            {
-                BindAddress = bindAddress,
-                PublicAddress = parse.GetValue(publicAddress)!,
-                Ports = ports.Value,
-                MaxWorlds = ports.Value.Count,
-                Server = new GameServerOptions { VehicleKeyValidator = validator },
-            };
-
-            if (remoteMaster is not null)
-            {
-                if (secret is null)
-                {
-                    return await FailAsync($"A game server registers with its master using the shared secret: give --secret-file or set {SharedSecret.EnvironmentVariable}.").ConfigureAwait(false);
-                }
-
-                var control = parse.GetValue(controlPort);
-                var nodeOptions = new GameNodeOptions
-                {
-                    MasterUrl = remoteMaster,
-                    Secret = secret,
-                    ControlUrl = advertisedControl ?? new Uri($"http://{FormatHost(hostOptions.PublicAddress)}:{control}/"),
-                    Host = hostOptions,
-                };
-                return await RunGameNodeAsync(nodeOptions, bindAddress, control, loggerFactory, log, cancellationToken).ConfigureAwait(false);
-            }
-
-            var versions = (parse.GetValue(allowedVersions) ?? [])
-                .SelectMany(v => v.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                .ToArray();
             var dataDirectory = parse.GetValue(dataDir)!;
             Directory.CreateDirectory(dataDirectory);
-            var changelog = Path.Combine(dataDirectory, "changelog.json");
-            var masterOptions = new MasterOptions
+            WebApplication? cloudApp = null;
+            CloudStore? cloudStore = null;
+            if (runCloud)
             {
-                BindAddress = bindAddress,
-                Port = parse.GetValue(port),
-                AllowedVersions = versions,
-                MaxRoomPlayers = parse.GetValue(maxRoomPlayers),
-                ChangelogPath = File.Exists(changelog) ? changelog : null,
-                Secret = secret,
-            };
-            if (secret is null && !runGame)
-            {
-                CliLog.NoGameServers(log);
+                var cloudOptions = new CloudOptions { BindAddress = bindAddress, Port = parse.GetValue(cloudPort), StartingBalance = parse.GetValue(startingCredits) };
+                if (cloudOptions.StartingBalance < 0 || cloudOptions.StartingBalance > cloudOptions.MaxBalance)
+                {
+                    return await FailAsync($"--starting-credits must be between 0 and {cloudOptions.MaxBalance}.").ConfigureAwait(false);
+                }
+
+                try
+                {
+                    cloudOptions.PostgresConnectionString = ReadFirstLine(parse.GetValue(cloudPostgresFile)) ?? Environment.GetEnvironmentVariable(CloudPostgresVariable);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return await FailAsync("The cloud database connection string could not be read: " + e.Message).ConfigureAwait(false);
+                }
+
+                cloudStore = CloudStore.FromOptions(cloudOptions, dataDirectory);
+                try
+                {
+                    cloudApp = await CloudApp.StartAsync(
+                        cloudOptions,
+                        cloudStore,
+                        cancellationToken,
+                        builder => builder.Services.AddSingleton<IHostLifetime, OwnShutdownLifetime>(),
+                        new CliLoggerProvider(loggerFactory)).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    await cloudStore.DisposeAsync().ConfigureAwait(false);
+                    return await FailAsync("The cloud backend could not start: " + e.Message).ConfigureAwait(false);
+                }
+
+                CliLog.CloudStarted(log, cloudOptions.Port, cloudStore.Description, cloudOptions.StartingBalance);
             }
 
-            List<GameServerHost> hosts = runGame ? [new GameServerHost(hostOptions, loggerFactory)] : [];
-            return await RunMasterAsync(masterOptions, hosts, runGame ? ports.Value.ToString() : "(registered game servers only)", dataDirectory, loggerFactory, log, cancellationToken).ConfigureAwait(false);
+            try
+            {
+                return await RunServersAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                if (cloudApp is not null)
+                {
+                    await cloudApp.StopAsync(CancellationToken.None).ConfigureAwait(false);
+                    await cloudApp.DisposeAsync().ConfigureAwait(false);
+                }
+
+                if (cloudStore is not null)
+                {
+                    await cloudStore.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+
+            async Task<int> RunServersAsync()
+            {
+                if (!runMaster && !runGame)
+                {
+                    await WaitForShutdownAsync(log, cancellationToken).ConfigureAwait(false);
+                    return 0;
+                }
+
+                IVehicleKeyValidator validator = new VehicleKeySizeValidator(60_000);
+                if (runGame)
+                {
+                    validator = VehicleKeyValidators.FromAssets(parse.GetValue(assets), out var why);
+                    CliLog.VehicleCheck(log, why);
+                }
+
+                var hostOptions = new GameServerHostOptions
+                {
+                    BindAddress = bindAddress,
+                    PublicAddress = parse.GetValue(publicAddress)!,
+                    Ports = ports.Value,
+                    MaxWorlds = ports.Value.Count,
+                    Server = new GameServerOptions { VehicleKeyValidator = validator },
+                };
+
+                if (remoteMaster is not null)
+                {
+                    if (secret is null)
+                    {
+                        return await FailAsync($"A game server registers with its master using the shared secret: give --secret-file or set {SharedSecret.EnvironmentVariable}.").ConfigureAwait(false);
+                    }
+
+                    var control = parse.GetValue(controlPort);
+                    var nodeOptions = new GameNodeOptions
+                    {
+                        MasterUrl = remoteMaster,
+                        Secret = secret,
+                        ControlUrl = advertisedControl ?? new Uri($"http://{FormatHost(hostOptions.PublicAddress)}:{control}/"),
+                        Host = hostOptions,
+                    };
+                    return await RunGameNodeAsync(nodeOptions, bindAddress, control, loggerFactory, log, cancellationToken).ConfigureAwait(false);
+                }
+
+                var versions = (parse.GetValue(allowedVersions) ?? [])
+                    .SelectMany(v => v.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    .ToArray();
+                var changelog = Path.Combine(dataDirectory, "changelog.json");
+                var masterOptions = new MasterOptions
+                {
+                    BindAddress = bindAddress,
+                    Port = parse.GetValue(port),
+                    AllowedVersions = versions,
+                    MaxRoomPlayers = parse.GetValue(maxRoomPlayers),
+                    ChangelogPath = File.Exists(changelog) ? changelog : null,
+                    Secret = secret,
+                };
+                if (secret is null && !runGame)
+                {
+                    CliLog.NoGameServers(log);
+                }
+
+                List<GameServerHost> hosts = runGame ? [new GameServerHost(hostOptions, loggerFactory)] : [];
+                return await RunMasterAsync(masterOptions, hosts, runGame ? ports.Value.ToString() : "(registered game servers only)", dataDirectory, loggerFactory, log, cancellationToken).ConfigureAwait(false);
+            }
         });
 
         return root;
@@ -291,6 +374,9 @@ public static class Program
         url = parsed;
         return true;
     }
+
+    private static string? ReadFirstLine(string? path) =>
+        string.IsNullOrEmpty(path) ? null : File.ReadLines(path).FirstOrDefault()?.Trim();
 
     private static string FormatHost(string host) => IPAddress.TryParse(host, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{host}]" : host;
 

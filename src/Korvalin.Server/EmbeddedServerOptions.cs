@@ -1,3 +1,4 @@
+using Korvalin.Server.Cloud;
 using Korvalin.Server.Game;
 using Korvalin.Server.Master;
 using Microsoft.Extensions.Logging;
@@ -12,6 +13,15 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>The master's HTTP port on the loopback address; 0 picks a free one.</summary>
     public int MasterPort { get; init; } = MasterOptions.DefaultPort;
+
+    /// <summary>
+    /// The cloud backend's HTTP port on the loopback address; 0 picks a free one. Unset, it follows the master: its
+    /// own fixed port beside the master's fixed port, a free one when the master's is picked. Its data is "cloud.db"
+    /// in the data folder.
+    /// </summary>
+    public int? CloudPort { get; init; }
+
+    internal int ResolvedCloudPort => CloudPort ?? (MasterPort == 0 ? 0 : CloudOptions.DefaultPort);
 
     /// <summary>UDP ports for rooms and realm worlds; by default the system picks free ones.</summary>
     public PortRange GamePorts { get; init; } = PortRange.Any;

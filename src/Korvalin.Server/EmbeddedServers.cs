@@ -1,4 +1,5 @@
 using System.Net;
+using Korvalin.Server.Cloud;
 using Korvalin.Server.Game;
 using Korvalin.Server.Master;
 using Microsoft.AspNetCore.Builder;
@@ -10,24 +11,34 @@ using Microsoft.Extensions.Logging;
 namespace Korvalin.Server;
 
 /// <summary>
-/// A master server and a game-server host on the loopback address, for a game that finds no master
-/// answering on this machine. Dispose to kick the players with a reason and stop both.
+/// A master server, a cloud backend and a game-server host on the loopback address, for a game that finds no
+/// master answering on this machine. Dispose to kick the players with a reason and stop them all.
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string ShutdownReason = "The local server was closed.";
 
     private readonly WebApplication _master;
+    private readonly WebApplication _cloud;
+    private readonly CloudStore _cloudStore;
     private int _disposed;
 
-    private EmbeddedServers(WebApplication master, GameServerHost games, int masterPort)
+    private EmbeddedServers(WebApplication master, GameServerHost games, int masterPort, WebApplication cloud, CloudStore cloudStore)
     {
         _master = master;
+        _cloud = cloud;
+        _cloudStore = cloudStore;
         GameServers = games;
         MasterPort = masterPort;
+        CloudPort = BoundPort(cloud);
     }
 
     public int MasterPort { get; }
+
+    public int CloudPort { get; }
+
+    /// <summary>Scheme, host and port of the cloud backend, without a trailing slash.</summary>
+    public string CloudUrl => $"http://127.0.0.1:{CloudPort}";
 
     /// <summary>Scheme, host and port of the master, without a trailing slash.</summary>
     public string MasterUrl => $"http://127.0.0.1:{MasterPort}";
@@ -62,20 +73,31 @@ public sealed class EmbeddedServers : IAsyncDisposable
             ChangelogPath = File.Exists(changelog) ? changelog : null,
         };
 
+        var cloudOptions = new CloudOptions { BindAddress = IPAddress.Loopback, Port = options.ResolvedCloudPort };
+        var cloudStore = CloudStore.Sqlite(Path.Combine(options.DataDirectory, "cloud.db"));
         WebApplication? master = null;
+        WebApplication? cloud = null;
         try
         {
-            master = MasterApp.Build(masterOptions, [games], logs: options.LoggerFactory is null ? null : new ForwardingLoggerProvider(loggerFactory));
+            var logs = options.LoggerFactory is null ? null : new ForwardingLoggerProvider(loggerFactory);
+            master = MasterApp.Build(masterOptions, [games], logs: logs);
             await master.StartAsync(cancellationToken).ConfigureAwait(false);
-            return new EmbeddedServers(master, games, BoundPort(master));
+            cloud = await CloudApp.StartAsync(cloudOptions, cloudStore, cancellationToken, logs: logs).ConfigureAwait(false);
+            return new EmbeddedServers(master, games, BoundPort(master), cloud, cloudStore);
         }
         catch
         {
+            if (cloud is not null)
+            {
+                await cloud.DisposeAsync().ConfigureAwait(false);
+            }
+
             if (master is not null)
             {
                 await master.DisposeAsync().ConfigureAwait(false);
             }
 
+            await cloudStore.DisposeAsync().ConfigureAwait(false);
             await games.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -111,6 +133,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
         await GameServers.DisposeAsync().ConfigureAwait(false);
         await _master.StopAsync().ConfigureAwait(false);
         await _master.DisposeAsync().ConfigureAwait(false);
+        await _cloud.StopAsync().ConfigureAwait(false);
+        await _cloud.DisposeAsync().ConfigureAwait(false);
+        await _cloudStore.DisposeAsync().ConfigureAwait(false);
     }
 
     private static int BoundPort(WebApplication app)

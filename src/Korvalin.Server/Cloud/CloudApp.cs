@@ -1,0 +1,346 @@
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server.Cloud;
+
+/// <summary>
+/// The cloud backend over HTTP: anonymous sign-in, per-player key/value saves and currency balances. Every call
+/// but the sign-in carries the player's bearer token and reaches that player's data only.
+/// </summary>
+public static class CloudApp
+{
+    public const string SignInPath = "/api/Cloud/SignIn";
+    public const string PlayerPath = "/api/Cloud/Player";
+    public const string LoadPath = "/api/Cloud/Saves/Load";
+    public const string SavesPath = "/api/Cloud/Saves";
+    public const string KeysPath = "/api/Cloud/Saves/Keys";
+    public const string CurrenciesPath = "/api/Cloud/Currencies";
+
+    public const string MissingTokenText = "Sign in first: this request needs a bearer token.";
+    public const string WrongTokenText = "The bearer token is not known. Sign in again.";
+    public const string TooManyRequestsText = "Too many requests. Slow down and try again shortly.";
+    public const string NotAnObjectText = "The body must be a JSON object of keys and their values.";
+    public const string NotALoadText = "The body must be a JSON object with a \"keys\" array of texts.";
+    public const string NotABalanceText = "The body must be a JSON object with a whole-number \"balance\".";
+    public const string NegativeBalanceText = "A balance cannot be negative.";
+
+    /// <summary>Keys one load may name; more than a player can keep, so any load of real keys fits.</summary>
+    public const int MaxKeysPerLoad = 1000;
+
+    private const string PlayerItem = "Korvalin.Cloud.Player";
+
+    public static WebApplication Build(CloudOptions options, CloudStore store, Action<WebApplicationBuilder>? configure = null, ILoggerProvider? logs = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(store);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls($"http://{FormatHost(options)}:{options.Port}");
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes);
+        if (logs is not null)
+        {
+            builder.Logging.ClearProviders().AddProvider(logs);
+        }
+
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, CloudJsonContext.Default));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Partition(context, options));
+            limits.OnRejected = async (rejected, cancellationToken) =>
+            {
+                rejected.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                await rejected.HttpContext.Response.WriteAsJsonAsync(new CloudError(TooManyRequestsText), CloudJsonContext.Default.CloudError, cancellationToken: cancellationToken).ConfigureAwait(false);
+            };
+        });
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        Map(app, options);
+        return app;
+    }
+
+    /// <summary>Builds the store and the app together; the store's tables are made on start.</summary>
+    public static async Task<WebApplication> StartAsync(CloudOptions options, CloudStore store, CancellationToken cancellationToken, Action<WebApplicationBuilder>? configure = null, ILoggerProvider? logs = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
+        var app = Build(options, store, configure, logs);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        return app;
+    }
+
+    private static void Map(IEndpointRouteBuilder app, CloudOptions options)
+    {
+        app.MapPost(SignInPath, async (CloudStore store, ILogger<CloudStore> logger, CancellationToken cancellationToken) =>
+        {
+            var reply = await store.CreatePlayerAsync(options.Currencies, options.StartingBalance, cancellationToken).ConfigureAwait(false);
+            CloudLog.SignedIn(logger, reply.PlayerId);
+            return Results.Json(reply, CloudJsonContext.Default.SignInReply);
+        });
+
+        var player = app.MapGroup("/api/Cloud").AddEndpointFilter(RequirePlayerAsync);
+        player.MapGet("/Player", (HttpContext context) => Results.Json(new PlayerReply(PlayerOf(context)), CloudJsonContext.Default.PlayerReply));
+        player.MapPost("/Saves/Load", LoadAsync);
+        player.MapPut("/Saves", SaveAsync);
+        player.MapGet("/Saves/Keys", async (HttpContext context, CloudStore store, CancellationToken cancellationToken) =>
+            Results.Json((await store.ListKeysAsync(PlayerOf(context), cancellationToken).ConfigureAwait(false)).ToArray(), CloudJsonContext.Default.StringArray));
+        player.MapDelete("/Saves/{key}", async (string key, HttpContext context, CloudStore store, CancellationToken cancellationToken) =>
+        {
+            if (KeyProblem(key, options) is { } problem)
+            {
+                return Refuse(400, problem);
+            }
+
+            await store.DeleteAsync(PlayerOf(context), key, cancellationToken).ConfigureAwait(false);
+            return Results.NoContent();
+        });
+        player.MapGet("/Currencies", async (HttpContext context, CloudStore store, CancellationToken cancellationToken) =>
+            Results.Json((await store.BalancesAsync(PlayerOf(context), cancellationToken).ConfigureAwait(false)).ToArray(), CloudJsonContext.Default.BalanceArray));
+        player.MapPut("/Currencies/{currency}", SetBalanceAsync);
+    }
+
+    private static async ValueTask<object?> RequirePlayerAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var context = invocation.HttpContext;
+        var logger = context.RequestServices.GetRequiredService<ILogger<CloudStore>>();
+        if (BearerToken(context.Request) is not { } token)
+        {
+            CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, "no bearer token");
+            return Refuse(401, MissingTokenText);
+        }
+
+        var store = context.RequestServices.GetRequiredService<CloudStore>();
+        if (await store.FindPlayerAsync(token, context.RequestAborted).ConfigureAwait(false) is not { } playerId)
+        {
+            CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, "unknown bearer token");
+            return Refuse(401, WrongTokenText);
+        }
+
+        context.Items[PlayerItem] = playerId;
+        return await next(invocation).ConfigureAwait(false);
+    }
+
+    private static async Task<IResult> LoadAsync(HttpContext context, CloudStore store, CloudOptions options)
+    {
+        var (body, refusal) = await ReadBodyAsync(context, options).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        LoadRequest? request;
+        try
+        {
+            request = JsonSerializer.Deserialize(body, CloudJsonContext.Default.LoadRequest);
+        }
+        catch (JsonException)
+        {
+            return Refuse(400, NotALoadText);
+        }
+
+        if (request?.Keys is not { } keys || keys.Any(k => k is null))
+        {
+            return Refuse(400, NotALoadText);
+        }
+
+        if (keys.Length > MaxKeysPerLoad)
+        {
+            return Refuse(400, $"At most {MaxKeysPerLoad} keys can be loaded at once.");
+        }
+
+        if (keys.Select(k => KeyProblem(k, options)).FirstOrDefault(p => p is not null) is { } problem)
+        {
+            return Refuse(400, problem);
+        }
+
+        var found = await store.LoadAsync(PlayerOf(context), keys, context.RequestAborted).ConfigureAwait(false);
+        return Results.Json(found, CloudJsonContext.Default.DictionaryStringString);
+    }
+
+    private static async Task<IResult> SaveAsync(HttpContext context, CloudStore store, CloudOptions options)
+    {
+        var (body, refusal) = await ReadBodyAsync(context, options).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        var values = new List<KeyValuePair<string, string>>();
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return Refuse(400, NotAnObjectText);
+            }
+
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (KeyProblem(member.Name, options) is { } problem)
+                {
+                    return Refuse(400, problem);
+                }
+
+                if (!seen.Add(member.Name))
+                {
+                    return Refuse(400, $"The key '{member.Name}' appears twice.");
+                }
+
+                var json = member.Value.GetRawText();
+                var size = System.Text.Encoding.UTF8.GetByteCount(json);
+                if (size > options.MaxValueBytes)
+                {
+                    return Refuse(413, $"The value of '{member.Name}' is {size} bytes; at most {options.MaxValueBytes} are allowed.");
+                }
+
+                values.Add(new(member.Name, json));
+            }
+        }
+        catch (JsonException)
+        {
+            return Refuse(400, NotAnObjectText);
+        }
+
+        return await store.SaveAsync(PlayerOf(context), values, options.MaxPlayerBytes, options.MaxKeysPerPlayer, context.RequestAborted).ConfigureAwait(false) switch
+        {
+            SaveOutcome.Saved => Results.NoContent(),
+            SaveOutcome.PlayerFull => Refuse(413, $"The saves would bring this player's data above {options.MaxPlayerBytes} bytes; nothing was stored."),
+            SaveOutcome.TooManyKeys => Refuse(413, $"A player may keep at most {options.MaxKeysPerPlayer} keys; nothing was stored."),
+            _ => Refuse(401, WrongTokenText),
+        };
+    }
+
+    private static async Task<IResult> SetBalanceAsync(string currency, HttpContext context, CloudStore store, CloudOptions options)
+    {
+        if (!options.Currencies.Contains(currency, StringComparer.Ordinal))
+        {
+            return Refuse(404, $"There is no currency '{Clip(currency)}'.");
+        }
+
+        var (body, refusal) = await ReadBodyAsync(context, options).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        BalanceRequest? request;
+        try
+        {
+            request = JsonSerializer.Deserialize(body, CloudJsonContext.Default.BalanceRequest);
+        }
+        catch (JsonException)
+        {
+            return Refuse(400, NotABalanceText);
+        }
+
+        if (request?.Amount is not { } amount)
+        {
+            return Refuse(400, NotABalanceText);
+        }
+
+        if (amount < 0)
+        {
+            return Refuse(400, NegativeBalanceText);
+        }
+
+        if (amount > options.MaxBalance)
+        {
+            return Refuse(400, $"A balance cannot exceed {options.MaxBalance}.");
+        }
+
+        var balance = await store.SetBalanceAsync(PlayerOf(context), currency, amount, context.RequestAborted).ConfigureAwait(false);
+        return balance is null ? Refuse(401, WrongTokenText) : Results.Json(balance, CloudJsonContext.Default.Balance);
+    }
+
+    /// <summary>The whole body, or the refusal of one that is larger than the backend takes.</summary>
+    private static async Task<(byte[] Body, IResult? Refusal)> ReadBodyAsync(HttpContext context, CloudOptions options)
+    {
+        var limit = options.MaxRequestBytes;
+        if (context.Request.ContentLength > limit)
+        {
+            return ([], Refuse(413, $"The request body is larger than {limit} bytes."));
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                {
+                    return ([], Refuse(413, $"The request body is larger than {limit} bytes."));
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            return ([], Refuse(413, $"The request body is larger than {limit} bytes."));
+        }
+
+        return (buffer.ToArray(), null);
+    }
+
+    /// <summary>Why a key cannot be used, or null: 1 to the limit of letters, digits, "_", "-" or ".".</summary>
+    public static string? KeyProblem(string? key, CloudOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(key) || key.Length > options.MaxKeyLength || !key.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or '.'))
+        {
+            return $"The key '{Clip(key ?? string.Empty)}' is not allowed: use 1 to {options.MaxKeyLength} letters, digits, '_', '-' or '.'.";
+        }
+
+        return null;
+    }
+
+    private static string PlayerOf(HttpContext context) => (string)context.Items[PlayerItem]!;
+
+    private static string? BearerToken(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        var token = header[prefix.Length..].Trim();
+        return token.Length is > 0 and <= 200 ? token : null;
+    }
+
+    /// <summary>Sign-ins by address; everything else by token (hashed, so no token is kept in memory), or by address without one.</summary>
+    private static RateLimitPartition<string> Partition(HttpContext context, CloudOptions options)
+    {
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "local";
+        if (context.Request.Path.StartsWithSegments(SignInPath, StringComparison.OrdinalIgnoreCase))
+        {
+            return RateLimitPartition.GetFixedWindowLimiter("sign-in:" + address, _ => Window(options.SignInsPerWindow, options));
+        }
+
+        var key = BearerToken(context.Request) is { } token ? "player:" + CloudTokens.Hash(token) : "address:" + address;
+        return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(options.RequestsPerWindow, options));
+    }
+
+    private static FixedWindowRateLimiterOptions Window(int permits, CloudOptions options) =>
+        new() { PermitLimit = Math.Max(1, permits), Window = options.RateWindow, QueueLimit = 0, AutoReplenishment = true };
+
+    private static IResult Refuse(int status, string reason) => Results.Json(new CloudError(reason), CloudJsonContext.Default.CloudError, statusCode: status);
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    private static string FormatHost(CloudOptions options) =>
+        options.BindAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.BindAddress}]" : options.BindAddress.ToString();
+}

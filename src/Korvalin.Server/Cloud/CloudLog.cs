@@ -1,0 +1,15 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvalin.Server.Cloud;
+
+internal static partial class CloudLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "New player {PlayerId}")]
+    public static partial void SignedIn(ILogger logger, string playerId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a request from {RemoteAddress} to {Path}: {Reason}")]
+    public static partial void Refused(ILogger logger, string? remoteAddress, string path, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Cloud storage: {Storage}")]
+    public static partial void Storage(ILogger logger, string storage);
+}

@@ -1,0 +1,342 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Korvalin.Server.Cloud;
+
+/// <summary>
+/// The players, tokens, saves and balances of the cloud backend in SQL that SQLite and PostgreSQL both run.
+/// Every value reaches the database as a parameter. A save or a balance change is one transaction that first
+/// touches the player's row, so two requests of one player never interleave.
+/// </summary>
+public sealed class CloudStore : IAsyncDisposable
+{
+    private static readonly string[] Schema =
+    [
+        "CREATE TABLE IF NOT EXISTS cloud_players (id TEXT PRIMARY KEY, created_ms BIGINT NOT NULL, seen_ms BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS cloud_tokens (hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES cloud_players(id))",
+        "CREATE TABLE IF NOT EXISTS cloud_saves (player_id TEXT NOT NULL REFERENCES cloud_players(id), save_key TEXT NOT NULL, save_value TEXT NOT NULL, size BIGINT NOT NULL, PRIMARY KEY (player_id, save_key))",
+        "CREATE TABLE IF NOT EXISTS cloud_balances (player_id TEXT NOT NULL REFERENCES cloud_players(id), currency TEXT NOT NULL, amount BIGINT NOT NULL CHECK (amount >= 0), PRIMARY KEY (player_id, currency))",
+    ];
+
+    private readonly Func<DbConnection> _open;
+    private readonly IAsyncDisposable? _owned;
+    private readonly TimeProvider _time;
+
+    private CloudStore(Func<DbConnection> open, IAsyncDisposable? owned, string description, TimeProvider time)
+    {
+        _open = open;
+        _owned = owned;
+        _time = time;
+        Description = description;
+    }
+
+    /// <summary>Where the data lives, without any password.</summary>
+    public string Description { get; }
+
+    public static CloudStore Sqlite(string path, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var connection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        return new CloudStore(() => new SqliteConnection(connection), null, "SQLite file " + path, time ?? TimeProvider.System);
+    }
+
+    public static CloudStore Postgres(string connectionString, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        var source = NpgsqlDataSource.Create(connectionString);
+        var described = new NpgsqlConnectionStringBuilder(connectionString);
+        return new CloudStore(source.CreateConnection, source, $"PostgreSQL database {described.Database} on {described.Host}", time ?? TimeProvider.System);
+    }
+
+    public static CloudStore FromOptions(CloudOptions options, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? Sqlite(options.SqlitePath ?? Path.Combine(dataDirectory, "cloud.db"))
+            : Postgres(options.PostgresConnectionString);
+    }
+
+    /// <summary>Creates the tables when missing; SQLite also switches to write-ahead logging.</summary>
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            if (connection is SqliteConnection)
+            {
+                await ExecuteAsync(connection, null, "PRAGMA journal_mode=WAL", cancellationToken).ConfigureAwait(false);
+            }
+
+            foreach (var statement in Schema)
+            {
+                await ExecuteAsync(connection, null, statement, cancellationToken).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Makes a player with a starting balance in each currency and a token; returns the id and the token.</summary>
+    public async Task<SignInReply> CreatePlayerAsync(IReadOnlyList<string> currencies, long startingBalance, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(currencies);
+        var playerId = CloudTokens.NewPlayerId();
+        var token = CloudTokens.NewToken();
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                await ExecuteAsync(connection, transaction, "INSERT INTO cloud_players (id, created_ms, seen_ms) VALUES (@id, @now, @now)", cancellationToken, ("@id", playerId), ("@now", now)).ConfigureAwait(false);
+                await ExecuteAsync(connection, transaction, "INSERT INTO cloud_tokens (hash, player_id) VALUES (@hash, @id)", cancellationToken, ("@hash", CloudTokens.Hash(token)), ("@id", playerId)).ConfigureAwait(false);
+                foreach (var currency in currencies)
+                {
+                    await ExecuteAsync(connection, transaction, "INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount)", cancellationToken, ("@id", playerId), ("@currency", currency), ("@amount", startingBalance)).ConfigureAwait(false);
+                }
+
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+
+        return new SignInReply(playerId, token);
+    }
+
+    /// <summary>The player a token belongs to, or null.</summary>
+    public async Task<string?> FindPlayerAsync(string token, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            return await ScalarAsync<string>(connection, null, "SELECT player_id FROM cloud_tokens WHERE hash = @hash", cancellationToken, ("@hash", CloudTokens.Hash(token))).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The stored JSON text of each of the keys that exists.</summary>
+    public async Task<Dictionary<string, string>> LoadAsync(string playerId, IReadOnlyCollection<string> keys, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            foreach (var key in keys.Distinct(StringComparer.Ordinal))
+            {
+                var value = await ScalarAsync<string>(connection, null, "SELECT save_value FROM cloud_saves WHERE player_id = @id AND save_key = @key", cancellationToken, ("@id", playerId), ("@key", key)).ConfigureAwait(false);
+                if (value is not null)
+                {
+                    found[key] = value;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Stores every value, replacing what was there, or none of them when the player's allowance would be exceeded.</summary>
+    public async Task<SaveOutcome> SaveAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> values, long maxPlayerBytes, int maxKeys, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                if (!await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false))
+                {
+                    return SaveOutcome.NoSuchPlayer;
+                }
+
+                var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+                using (var command = Command(connection, transaction, "SELECT save_key, size FROM cloud_saves WHERE player_id = @id", ("@id", playerId)))
+                {
+                    var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    await using (reader.ConfigureAwait(false))
+                    {
+                        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                        {
+                            sizes[reader.GetString(0)] = reader.GetInt64(1);
+                        }
+                    }
+                }
+
+                foreach (var (key, value) in values)
+                {
+                    sizes[key] = System.Text.Encoding.UTF8.GetByteCount(value);
+                }
+
+                if (sizes.Count > maxKeys)
+                {
+                    return SaveOutcome.TooManyKeys;
+                }
+
+                if (sizes.Values.Sum() > maxPlayerBytes)
+                {
+                    return SaveOutcome.PlayerFull;
+                }
+
+                foreach (var (key, value) in values)
+                {
+                    await ExecuteAsync(
+                        connection,
+                        transaction,
+                        "INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, @size) "
+                        + "ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, size = excluded.size",
+                        cancellationToken,
+                        ("@id", playerId),
+                        ("@key", key),
+                        ("@value", value),
+                        ("@size", sizes[key])).ConfigureAwait(false);
+                }
+
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                return SaveOutcome.Saved;
+            }
+        }
+    }
+
+    public async Task<List<string>> ListKeysAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var keys = new List<string>();
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            using var command = Command(connection, null, "SELECT save_key FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", playerId));
+            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    keys.Add(reader.GetString(0));
+                }
+            }
+        }
+
+        return keys;
+    }
+
+    /// <summary>Removes a key; true when it existed.</summary>
+    public async Task<bool> DeleteAsync(string playerId, string key, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            return await ExecuteAsync(connection, null, "DELETE FROM cloud_saves WHERE player_id = @id AND save_key = @key", cancellationToken, ("@id", playerId), ("@key", key)).ConfigureAwait(false) > 0;
+        }
+    }
+
+    public async Task<List<Balance>> BalancesAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var balances = new List<Balance>();
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            using var command = Command(connection, null, "SELECT currency, amount FROM cloud_balances WHERE player_id = @id ORDER BY currency", ("@id", playerId));
+            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    balances.Add(new Balance(reader.GetString(0), reader.GetInt64(1)));
+                }
+            }
+        }
+
+        return balances;
+    }
+
+    /// <summary>Sets one balance in a single statement; the caller has checked the amount against the bounds.</summary>
+    public async Task<Balance?> SetBalanceAsync(string playerId, string currency, long amount, CancellationToken cancellationToken)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                if (!await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                await ExecuteAsync(
+                    connection,
+                    transaction,
+                    "INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount) "
+                    + "ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount",
+                    cancellationToken,
+                    ("@id", playerId),
+                    ("@currency", currency),
+                    ("@amount", amount)).ConfigureAwait(false);
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                return new Balance(currency, amount);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_owned is not null)
+        {
+            await _owned.DisposeAsync().ConfigureAwait(false);
+        }
+
+        // Pooled SQLite connections keep the file open; let it go with the store.
+        SqliteConnection.ClearAllPools();
+    }
+
+    private async Task<bool> TouchAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
+        await ExecuteAsync(connection, transaction, "UPDATE cloud_players SET seen_ms = @now WHERE id = @id", cancellationToken, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)).ConfigureAwait(false) == 1;
+
+    private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = _open();
+        try
+        {
+            await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+        where T : class
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as T;
+    }
+}
