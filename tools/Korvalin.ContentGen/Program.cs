@@ -26,6 +26,7 @@ public static class Program
         sprites.WriteSidecar();
         SoundBank.WriteAll(assets);
         AsteroidArt.DrawAll(assets);
+        PlanetArt.DrawAll(assets);
         var sheetIndex = Array.IndexOf(args, "--contact-sheet");
         if (sheetIndex >= 0 && sheetIndex + 1 < args.Length)
         {

@@ -63,7 +63,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     /// <summary>Raised once per realm scene when the arrival of a jump begins.</summary>
     public event Action? JumpArrivalStarted;
 
-    /// <summary>Builds the asteroid belts of the current planet; set by the asteroid field when it exists.</summary>
+    /// <summary>Builds one asteroid belt of the current planet; by default a belt object around the planet's centre.</summary>
     public Func<AsteroidBelt, GameObject?>? BeltBuilder { get; set; }
 
     /// <summary>The racks the cloud keeps for the vehicle, when a cloud store exists.</summary>
@@ -166,8 +166,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
         foreach (var belt in planet.AsteroidBelts)
         {
-            if (BeltBuilder?.Invoke(belt) is { } beltObject) _worldObjects.Add(beltObject);
-            else host.Log.Info(LogPrefix + "No asteroid field to build the belt '" + belt.Name + "'.");
+            if ((BeltBuilder ?? BuildBelt)(belt) is { } beltObject) _worldObjects.Add(beltObject);
         }
     }
 
@@ -284,6 +283,14 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         }
 
         return Task.CompletedTask;
+    }
+
+    private static GameObject BuildBelt(AsteroidBelt belt)
+    {
+        if (World.AsteroidManager.Instance is null) new GameObject("Asteroids").AddComponent<World.AsteroidManager>();
+        var beltObject = new GameObject("Asteroid Belt " + belt.Name);
+        beltObject.AddComponent<World.AsteroidBelt>().Initialize(belt);
+        return beltObject;
     }
 
     private static async Task LaunchAtStation(Host host)

@@ -14,10 +14,10 @@ public sealed class AsteroidBelt : Behaviour
 
     public const string NoRoomError = "Unable to complete asteroid belt due to lack of space.";
 
-    public AsteroidBeltData? AsteroidBeltObject { get; private set; }
+    public Realm.Scriptables.AsteroidBelt? AsteroidBeltObject { get; private set; }
 
     /// <summary>Keeps the record and spawns its number of asteroids; some may find no room.</summary>
-    public void Initialize(AsteroidBeltData asteroidBeltObject)
+    public void Initialize(Realm.Scriptables.AsteroidBelt asteroidBeltObject)
     {
         ArgumentNullException.ThrowIfNull(asteroidBeltObject);
         AsteroidBeltObject = asteroidBeltObject;
@@ -44,7 +44,7 @@ public sealed class AsteroidBelt : Behaviour
             return null;
         }
 
-        var type = ChooseType(belt.AsteroidTypes, host.Random.NextDouble());
+        var type = belt.ChooseType((float)host.Random.NextDouble())!;
         var spacing = manager.MaxAsteroidSize + Clearance;
         var centre = Transform.Position;
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
@@ -52,26 +52,11 @@ public sealed class AsteroidBelt : Behaviour
             var radius = belt.InnerRingRadius + ((belt.OuterRingRadius - belt.InnerRingRadius) * (float)host.Random.NextDouble());
             var candidate = centre + (RandomDirection(host.Random) * radius);
             if (IsCrowded(manager.Asteroids, candidate, spacing)) continue;
-            return manager.Spawn(candidate, 360f * (float)host.Random.NextDouble(), type.Prefab, null);
+            return manager.Spawn(candidate, 360f * (float)host.Random.NextDouble(), type.TypeName, null);
         }
 
         host.Log.Error(NoRoomError);
         return null;
-    }
-
-    /// <summary>The first type whose running sum of chances exceeds <paramref name="r"/>; the first type when none does.</summary>
-    public static AsteroidType ChooseType(IReadOnlyList<AsteroidType> types, double r)
-    {
-        ArgumentNullException.ThrowIfNull(types);
-        if (types.Count == 0) throw new ArgumentException("A belt needs at least one asteroid type.", nameof(types));
-        var sum = 0.0;
-        foreach (var type in types)
-        {
-            sum += type.Chance;
-            if (r < sum) return type;
-        }
-
-        return types[0];
     }
 
     private static bool IsCrowded(List<Asteroid> asteroids, Vector2 candidate, float spacing)

@@ -161,20 +161,6 @@ public class RealmContentTests
         Assert.Null(content.CurrentPlanet(new Korvalin.Engine.Storage.Preferences(null, new Korvalin.Engine.Diagnostics.Logger())));
     }
 
-    [Theory]
-    [InlineData(0.1f, "Rock")]
-    [InlineData(0.5f, "Ice")]
-    [InlineData(0.7f, "Rock")]
-    [InlineData(0.99f, "Rock")]
-    public void A_belt_type_is_chosen_by_running_sum_and_the_first_takes_what_is_left(float random, string expected)
-    {
-        var belt = new AsteroidBelt("Test");
-        belt.AsteroidTypes.Add(new AsteroidBelt.AsteroidType("Asteroids/Rock", 0.3f));
-        belt.AsteroidTypes.Add(new AsteroidBelt.AsteroidType("Asteroids/Ice", 0.3f));
-
-        Assert.Equal(expected, belt.ChooseType(random)!.TypeName);
-    }
-
     private static (RealmContent Content, HeadlessHost Host) Load(Dictionary<string, string> documents)
     {
         var host = new HeadlessHost(GameHostOptions.Create(null, null, 1));

@@ -10,6 +10,9 @@ using Korvalin.Game.Vehicle;
 using Korvalin.Game.World;
 using Korvalin.Protocol;
 
+using AsteroidType = Korvalin.Game.Realm.Scriptables.AsteroidBelt.AsteroidType;
+using BeltRecord = Korvalin.Game.Realm.Scriptables.AsteroidBelt;
+
 namespace Korvalin.Game.Tests.World;
 
 public class AsteroidTests
@@ -19,13 +22,9 @@ public class AsteroidTests
     private static AsteroidBelt Belt(TestWorld world, int amount, float inner = 200, float outer = 250, params AsteroidType[] types) => world.Run(() =>
     {
         var belt = new GameObject("Belt").AddComponent<AsteroidBelt>();
-        belt.Initialize(new AsteroidBeltData
-        {
-            AsteroidTypes = types.Length > 0 ? [.. types] : [new AsteroidType("Rock")],
-            AsteroidsAmount = amount,
-            InnerRingRadius = inner,
-            OuterRingRadius = outer,
-        });
+        var record = new BeltRecord("Belt") { AsteroidsAmount = amount, InnerRingRadius = inner, OuterRingRadius = outer };
+        record.AsteroidTypes.AddRange(types.Length > 0 ? types : [new AsteroidType("Asteroids/Rock")]);
+        belt.Initialize(record);
         return belt;
     });
 
@@ -71,10 +70,12 @@ public class AsteroidTests
     [InlineData(0.2, 0)]
     [InlineData(0.45, 1)]
     [InlineData(0.0, 0)]
+    [InlineData(0.99, 0)]
     public void A_type_is_chosen_by_the_running_sum_of_chances_and_the_first_takes_the_rest(double r, int expected)
     {
-        AsteroidType[] types = [new("Rock", 0.3f), new("Ice", 0.3f)];
-        Assert.Same(types[expected], AsteroidBelt.ChooseType(types, r));
+        var belt = new BeltRecord("Chances");
+        belt.AsteroidTypes.AddRange([new AsteroidType("Asteroids/Rock", 0.3f), new AsteroidType("Asteroids/Ice", 0.3f)]);
+        Assert.Same(belt.AsteroidTypes[expected], belt.ChooseType((float)r));
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public class AsteroidTests
     {
         using var world = new TestWorld();
         var manager = Manager(world);
-        Belt(world, 6, types: [new AsteroidType("Rock", 0.5f), new AsteroidType("Ice", 0.5f)]);
+        Belt(world, 6, types: [new AsteroidType("Asteroids/Rock", 0.5f), new AsteroidType("Asteroids/Ice", 0.5f)]);
         world.Host.RunFrames(1);
 
         Assert.Equal(6, manager.Asteroids.Count);

@@ -44,7 +44,7 @@ public class DrillTests
 
         var cleared = before - Solid(asteroid);
         Assert.True(cleared > 0, "the drill mined nothing");
-        var item = new Item("Stone");
+        var item = new Item("Silicates");
         // The vehicle's storages take what fits; the rest is lost with the cleared cells.
         Assert.Equal(Math.Min(cleared, storages.Sum(s => s.MaxCapacity)), storages.Sum(s => s.Racks.GetValueOrDefault(item)));
         Assert.Equal(0, world.Run(() => drill.Hardpoint!.Position.X), 0.6f);

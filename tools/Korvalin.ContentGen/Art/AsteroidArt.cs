@@ -24,6 +24,8 @@ public static class AsteroidArt
         ("Rock", Rgba.Hex("#4A4540"), Rgba.Hex("#8C857A"), Rgba.Hex("#B5AEA2"), 5),
         ("Iron", Rgba.Hex("#4F3226"), Rgba.Hex("#9A5B3C"), Rgba.Hex("#C9C4BC"), 7),
         ("Ice", Rgba.Hex("#5F86A3"), Rgba.Hex("#BFE3F2"), Rgba.Hex("#FFFFFF"), 9),
+        ("Copper", Rgba.Hex("#4A3A2C"), Rgba.Hex("#9C6A44"), Rgba.Hex("#E39A52"), 15),
+        ("Titanium", Rgba.Hex("#3C4450"), Rgba.Hex("#7E8C9E"), Rgba.Hex("#E2EEFA"), 17),
     ];
 
     public const int TextureSize = 64;

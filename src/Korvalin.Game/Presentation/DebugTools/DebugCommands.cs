@@ -154,14 +154,14 @@ public sealed class DebugCommands
         var belt = new GameObject("Asteroid Belt").AddComponent<World.AsteroidBelt>();
         belt.Transform.Position = core.Transform.Position;
         // Close enough to fly to, wide enough to hold the count with the belt's spacing.
-        belt.Initialize(new World.AsteroidBeltData
+        var record = new Realm.Scriptables.AsteroidBelt("Console")
         {
-            Name = "Console",
-            AsteroidTypes = [new World.AsteroidType("Rock", 0.5f), new World.AsteroidType("Iron", 0.3f), new World.AsteroidType("Ice", 0.2f)],
             AsteroidsAmount = count,
             InnerRingRadius = 20,
             OuterRingRadius = 20 + (6 * count),
-        });
+        };
+        record.AsteroidTypes.AddRange([new("Asteroids/Rock", 0.5f), new("Asteroids/Iron", 0.3f), new("Asteroids/Ice", 0.2f)]);
+        belt.Initialize(record);
         _host.Log.Info($"[Console] Spawned {World.AsteroidManager.Instance!.Asteroids.Count} asteroids around the vehicle.");
     }
 

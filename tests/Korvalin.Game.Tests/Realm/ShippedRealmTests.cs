@@ -1,0 +1,61 @@
+using Korvalin.Engine.Hosting;
+using Korvalin.Game.Game;
+using Korvalin.Game.Realm;
+using Korvalin.Game.Realm.Scriptables;
+
+namespace Korvalin.Game.Tests.Realm;
+
+/// <summary>The realm the game ships: complete, consistent, and holding what the realm's code counts on.</summary>
+public class ShippedRealmTests
+{
+    private static readonly HeadlessHost Host = new(GameHostOptions.Create(AssetsLocator.Find(typeof(ShippedRealmTests).Assembly), null, 1));
+
+    private static readonly Lazy<RealmContent> Content = new(() => Host.Run(() => RealmContent.Load(Host)));
+
+    [Fact]
+    public void The_shipped_realm_loads_without_a_single_problem()
+    {
+        Assert.Empty(Content.Value.Problems);
+        Assert.NotEmpty(Content.Value.StarSystems);
+    }
+
+    [Fact]
+    public void Every_planet_is_on_its_systems_map_and_has_a_station_to_arrive_at()
+    {
+        var bhol = Content.Value.FindPlanet(RealmContent.StartingPlanet);
+        Assert.NotNull(bhol);
+        Assert.All(Content.Value.Planets, planet =>
+        {
+            Assert.Contains(planet, planet.StarSystem!.Planets);
+            Assert.NotNull(planet.Station);
+            Assert.Same(planet, planet.Station!.Planet);
+            Assert.True(planet.AtmosphereTop > 0, planet.Name + " has no atmosphere top");
+        });
+    }
+
+    [Fact]
+    public void Every_station_buys_and_sells_something_and_every_belt_can_spawn()
+    {
+        Assert.All(Content.Value.Stations, station =>
+        {
+            Assert.NotEmpty(station.Sold);
+            Assert.NotEmpty(station.Bought);
+            Assert.All(station.Bought, trade => Assert.Equal(TradeType.Item, trade.Type));
+        });
+        Assert.All(Content.Value.AsteroidBelts, belt =>
+        {
+            Assert.NotEmpty(belt.AsteroidTypes);
+            Assert.True(belt.AsteroidsAmount > 0);
+            Assert.InRange(belt.AsteroidTypes.Sum(t => t.Chance), 0.99f, 1.01f);
+        });
+    }
+
+    [Fact]
+    public void What_asteroids_yield_and_every_planets_world_object_exist()
+    {
+        var yields = Content.Value.AsteroidBelts.SelectMany(b => b.AsteroidTypes).Select(t => t.Prefab).Distinct()
+            .Select(path => Host.Run(() => Host.Resources.Load<Korvalin.Engine.Core.GameObject>(path)!.GetComponent<Korvalin.Game.World.Asteroid>()!.Item!.Name));
+        Assert.All(yields, item => Assert.Contains(item, Content.Value.Items.Select(i => i.Name)));
+        Assert.All(Content.Value.Planets, planet => Assert.NotNull(Host.Run(() => Host.Resources.Load<Korvalin.Engine.Core.GameObject>(planet.Prefab)?.GetComponent<Korvalin.Game.World.Planet>())));
+    }
+}
