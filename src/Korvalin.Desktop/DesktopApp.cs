@@ -91,6 +91,7 @@ public static class DesktopApp
         "flight" => FlightTour.Steps(),
         "combat" => CombatTour.Steps(),
         "online" => OnlineTour.Steps(),
+        "realm" => RealmTour.Steps(),
         _ => throw new ArgumentException($"Unknown smoke tour area '{area}'."),
     };
 

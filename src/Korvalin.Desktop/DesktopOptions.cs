@@ -32,7 +32,7 @@ public sealed class DesktopOptions
           --screenshot-dir DIR  where screenshots are written (default: DATA/screenshots)
           --smoke               run the scripted tour, save a PNG per stop and exit
           --smoke-tour AREA     only that area's stops: menu, vehicle, editor, flight,
-                                combat or online
+                                combat, online or realm
           --width N, --height N window size in pixels (default 1280x720)
           --no-local-servers    do not start a local master and game server
           --name NAME           fly under this user name for this run (letters, digits
@@ -71,7 +71,7 @@ public sealed class DesktopOptions
         return args[++i];
     }
 
-    public static readonly string[] SmokeAreas = ["menu", "vehicle", "editor", "flight", "combat", "online"];
+    public static readonly string[] SmokeAreas = ["menu", "vehicle", "editor", "flight", "combat", "online", "realm"];
 
     private static string Area(IReadOnlyList<string> args, ref int i)
     {

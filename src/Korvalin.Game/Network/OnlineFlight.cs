@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.UI;
@@ -149,10 +150,22 @@ public sealed class OnlineFlight : Behaviour
         element.HugBorderByTransparency = true;
         UiFactory.Image(marker.GetComponent<UiRect>()!, "Image", new Color(1, 0.45f, 0.35f)).UiRect.Stretch();
         minimap.PlayerTemplate = marker;
-        minimap.StationTemplate = marker;
-        minimap.PlanetTemplate = marker;
+        // Far stations fade at the border; a far planet shrinks there, so it never covers the radar.
+        minimap.StationTemplate = Marker("Station Marker", "Sprites/UI/Marker Diamond", new Color(1, 0.82f, 0.48f), 14, bySize: false);
+        minimap.PlanetTemplate = Marker("Planet Marker", "Sprites/UI/Marker Disc", Color.White, 12, bySize: true);
         Minimap = minimap;
         return overlay;
+    }
+
+    private GameObject Marker(string name, string sprite, Color color, float size, bool bySize)
+    {
+        var marker = new GameObject(name, (Host?)null) { Layer = EventSystem.UiLayer };
+        marker.AddComponent<UiRect>().SizeDelta = new Vector2(size, size);
+        var element = marker.AddComponent<MinimapElement>();
+        element.HugBorderBySize = bySize;
+        element.HugBorderByTransparency = !bySize;
+        UiFactory.Image(marker.GetComponent<UiRect>()!, "Image", color, Host!.Resources.Load<Sprite>(sprite)).UiRect.Stretch();
+        return marker;
     }
 
     private void BuildChat(UiRect root, Overlay radar)

@@ -14,11 +14,14 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
-    public void An_allowed_version_passes_the_check_and_says_online_play_is_not_here_yet()
+    public void An_allowed_version_passes_the_check_and_the_realm_button_takes_the_player_into_the_realm()
     {
-        using var game = Check(h => h.Json(VersionCheck.AllowedVersionsPath, $"[\"0.1\", \"{MainMenuManager.VersionText}\"]"), ui => ui.RealmButton);
-        Assert.Contains("The Realm", game.Ui.Dialog.Message.Text, StringComparison.Ordinal);
-        Assert.Equal("http://127.0.0.1:21629/api/Account/GetAllowedGameVersions", game.Http.Requests.Last().AbsoluteUri);
+        using var game = MenuGame.Start("[]", g => g.Http.Json(VersionCheck.AllowedVersionsPath, $"[\"0.1\", \"{MainMenuManager.VersionText}\"]"));
+        game.Click(game.Ui.RealmButton);
+
+        Assert.True(game.Host.RunUntil(() => game.Host.Preferences.GetString(Korvalin.Game.Network.NetworkManager.MultiplayerModeKey, "") == Korvalin.Game.Network.NetworkManager.RealmMode, 120), "The realm was not entered.");
+        Assert.Contains("http://127.0.0.1:21629/api/Account/GetAllowedGameVersions", game.Http.Requests.Select(r => r.AbsoluteUri));
+        Assert.False(game.Ui.Dialog.IsOpen);
     }
 
     [Fact]

@@ -43,6 +43,10 @@ public static class UiArt
         var white = new Canvas(4, 4);
         white.FillAll((_, _) => Rgba.White);
         output.Save(Folder + "White", white);
+
+        // White markers tinted by the minimap: a disc for planets, a diamond for stations.
+        output.Save(Folder + "Marker Disc", Icon(64, c => c.Fill(Shapes.Circle(32, 32, 30), Rgba.White, 1)));
+        output.Save(Folder + "Marker Diamond", Icon(64, c => c.Fill(Shapes.Polygon((32, 3), (61, 32), (32, 61), (3, 32)), Rgba.White, 1)));
         IconArt.DrawAll(output, Folder + "Icons/");
     }
 

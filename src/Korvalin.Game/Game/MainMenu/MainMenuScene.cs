@@ -22,6 +22,7 @@ public static class MainMenuScene
         // The menu has checked the version before it opens the room list.
         var rooms = Network.Rooms.RoomsPanel.Build(host);
         ui.Manager.OpenRoomList = () => rooms.Open(checkVersion: false);
+        ui.Manager.EnterRealm = () => Network.Rooms.Launcher.Instance?.EnterRealm();
 
         // The first menu of the run makes the advertising controller; later ones find it and leave.
         new GameObject("Ad Manager", host).AddComponent<AdManager>();

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Network;
+using Korvalin.Game.Presentation.Advertising;
+using Korvalin.Game.Realm;
+using Korvalin.Game.World;
+
+namespace Korvalin.Desktop.Smoke;
+
+/// <summary>
+/// The realm stops of the smoke tour: entering the realm from the menu, the starting planet from low orbit with
+/// its read-out and sky, its asteroid belt, and a belt of asteroids called up in a test flight being drilled.
+/// </summary>
+public static class RealmTour
+{
+    private static float _lastRealmClick;
+
+    public static IReadOnlyList<SmokeStep> Steps() =>
+    [
+        new("back to the menu for the realm", c =>
+        {
+            if (c.Host.Preferences.GetString(NetworkManager.UsernameKey, "").Length == 0) c.Host.Preferences.SetString(NetworkManager.UsernameKey, "Ada");
+            if (c.Host.Scenes.ActiveScene.Name != SceneNames.MainMenu) c.LoadScene(SceneNames.MainMenu);
+        }, Seconds: 0.5f)
+        {
+            ReadyWhen = c => c.Host.Get<MainMenuUi>() is not null,
+        },
+        new("answer the privacy question", _ => { }, Seconds: 0.3f)
+        {
+            // On a fresh data folder the question comes a moment after the menu; it is answered once it shows.
+            ReadyWhen = c =>
+            {
+                if (Privacy() is { IsShowing: true } dialog) c.Input.Click(dialog.AcceptButton.UiRect.ScreenRect.Center);
+                return Privacy() is not { IsShowing: true } && PrivacyConsent.HasChoice(c.Host);
+            },
+        },
+        new("enter the realm", c =>
+        {
+            _lastRealmClick = 0;
+            c.Input.Click(c.Host.Get<MainMenuUi>()!.RealmButton.UiRect.ScreenRect.Center);
+        }, Seconds: 1.5f, Screenshot: "realm-arrival")
+        {
+            ReadyWhen = c =>
+            {
+                // A click that lands while the menu is still settling is lost: press again now and then.
+                if (c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu && c.Host.Get<MainMenuUi>() is { } menu
+                    && c.StepTime - _lastRealmClick > 3)
+                {
+                    _lastRealmClick = c.StepTime;
+                    c.Input.Click(menu.RealmButton.UiRect.ScreenRect.Center);
+                }
+
+                return RealmManager.Instance is { ActivePlanetObject: not null } && NetworkManager.Instance is { IsConnected: true }
+                    && GameManager.Instance is { IsStarted: true, LocalVehicle: not null };
+            },
+            TimeoutSeconds = 60,
+        },
+        new("descend to the planet", _ => MoveLocalTo(new Vector2(-14, 58), 0), Seconds: 2.5f, Screenshot: "realm-planet"),
+        new("fly out to the belt", _ =>
+        {
+            // Beside the belt's asteroid nearest to the planet's top, where the belt is easy to find.
+            if (AsteroidManager.Instance?.Asteroids.OrderBy(a => Vector2.Distance(a.Transform.Position, new Vector2(0, 225))).FirstOrDefault() is { } asteroid)
+            {
+                MoveLocalTo(asteroid.Transform.Position + new Vector2(-15, -2), 0);
+            }
+        }, Seconds: 2f, Screenshot: "realm-belt")
+        {
+            ReadyWhen = _ => AsteroidManager.Instance is { Asteroids.Count: > 0 },
+        },
+        new("leave the realm", c => c.LoadScene(SceneNames.MainMenu), Seconds: 0.5f)
+        {
+            ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,
+        },
+    ];
+
+    private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
+
+    private static void MoveLocalTo(Vector2 position, float rotation)
+    {
+        if (GameManager.Instance?.LocalVehicle is not { Core: { } core } vehicle) return;
+        var offset = position - core.Transform.Position;
+        foreach (var segment in vehicle.Segments)
+        {
+            if (segment.Rb is not { } rb) continue;
+            rb.Position += offset;
+            rb.Rotation = rotation;
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0;
+        }
+    }
+}
