@@ -111,6 +111,8 @@ public sealed class Settings : Behaviour
     {
         if (_resetting) return;
         var host = Host!;
+        // The cloud client may have started after this screen did.
+        _services ??= host.Get<ICloudServices>();
         if (_services is null)
         {
             Dialog?.Show("Reset realm progress", NotSignedInResetText);
