@@ -5,6 +5,7 @@ using Korvalin.Engine.Raylib;
 using Korvalin.Game.Game;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Network;
+using Korvalin.Game.Services;
 
 namespace Korvalin.Desktop;
 
@@ -34,6 +35,7 @@ public static class DesktopApp
         host.Register<INetworkClientFactory>(new LiteNetClientFactory(host.Log));
         var previousName = UseName(host, options.Name);
         var servers = options.NoLocalServers ? null : LocalServers.StartIfNeeded(dataDir, assets, host.Log);
+        if (servers is not null) host.Register(new CloudEndpoint(servers.CloudUrl));
         try
         {
             return RunWindow(host, options, dataDir);
@@ -67,6 +69,7 @@ public static class DesktopApp
             Height = options.Height ?? 720,
         });
         host.Scenes.LoadScene(FirstScene);
+        ServicesManager.Create(host);
 
         if (options.Smoke)
         {

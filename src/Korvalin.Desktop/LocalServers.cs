@@ -30,7 +30,7 @@ public static class LocalServers
                     AssetsDirectory = assetsDirectory,
                 },
                 CancellationToken.None).GetAwaiter().GetResult();
-            log.Info($"[Desktop] Local servers started: master at {servers.MasterUrl}.");
+            log.Info($"[Desktop] Local servers started: master at {servers.MasterUrl}, cloud at {servers.CloudUrl}.");
             return servers;
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException or HttpRequestException)
