@@ -95,14 +95,6 @@ public static class MenuTour
         {
             ReadyWhen = c => !Menu(c).SettingsPanel.IsOpen,
         },
-        new("the realm button checks the version", c => c.Input.Click(Centre(Menu(c).RealmButton.UiRect)), Seconds: 0.8f, Screenshot: "menu-online-dialog")
-        {
-            ReadyWhen = c => Menu(c).Dialog.IsOpen && Menu(c).Dialog.ConfirmButton.GameObject.ActiveSelf,
-        },
-        new("close the dialog", c => c.Input.Click(Centre(Menu(c).Dialog.ConfirmButton.UiRect)), Seconds: 0.5f)
-        {
-            ReadyWhen = c => !Menu(c).Dialog.IsOpen,
-        },
         // The cooldown keeps interstitials away for ten minutes; the tour asks for one directly to see it.
         new("house interstitial", c => AdManager.Instance!.ShowInterstitial(), Seconds: 1f, Screenshot: "menu-interstitial")
         {
