@@ -456,6 +456,15 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
         EndDrag();
         EditorCustomControl.Instance?.CleanUp();
         if (!CheckVehicleErrors(out _) && !SaveLaunch()) return;
+        if (Host!.Get<IEditorInventory>() is { IsRealmEditing: true })
+        {
+            // Editing from a station: the way out leads back to the realm.
+            IsLeaving = true;
+            if (SceneLoader.Instance is { } loader) loader.LaunchRealm();
+            else Leave(SceneNames.Game);
+            return;
+        }
+
         Leave(SceneNames.MainMenu);
     }
 

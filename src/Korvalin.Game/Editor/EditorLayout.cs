@@ -45,6 +45,7 @@ public static class EditorLayout
         var frame = FrameSprite();
 
         BuildBar(root, ui, editor);
+        editor.GameObject.AddComponent<EditorStationManager>().TestButton = ui.TestButton;
         BuildPalette(host, root, ui, editor, frame);
         BuildTools(root, ui, editor, frame);
         BuildReadout(root, ui);
