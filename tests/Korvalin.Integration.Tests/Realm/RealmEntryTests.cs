@@ -26,6 +26,28 @@ public class RealmEntryTests
     }
 
     [Fact]
+    public async Task A_player_arriving_later_sees_the_belt_of_the_player_already_there()
+    {
+        await using var rig = await OnlineRig.StartAsync();
+        var ada = rig.Client("Ada");
+        ada.OpenMenu();
+        ada.Run(() => ada.Launcher!.EnterRealm());
+        GameClient.RunUntil(() => ada.IsConnected && Belt(ada).Count > 0, "Ada in the realm with her belt", ada);
+        for (var i = 0; i < 30; i++) ada.Step();
+
+        var bo = rig.Client("Bo");
+        bo.OpenMenu();
+        bo.Run(() => bo.Launcher!.EnterRealm());
+        GameClient.RunUntil(() => bo.IsConnected && Belt(bo).SetEquals(Belt(ada)), "Bo to see Ada's belt", ada, bo);
+        Assert.Equal(Belt(ada).Count, Belt(bo).Count);
+    }
+
+    private static HashSet<(int, int)> Belt(GameClient client) => client.Run(() =>
+        Korvalin.Game.World.AsteroidManager.Instance is { } manager
+            ? manager.Asteroids.Select(a => ((int)MathF.Round(a.Transform.Position.X), (int)MathF.Round(a.Transform.Position.Y))).ToHashSet()
+            : []);
+
+    [Fact]
     public async Task A_planet_the_master_cannot_serve_ends_in_the_connection_lost_dialog()
     {
         await using var rig = await OnlineRig.StartAsync();
