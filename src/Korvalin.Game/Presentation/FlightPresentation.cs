@@ -23,6 +23,7 @@ public static class FlightPresentation
         if (CustomControlManager.Instance is { Container: null } controls) controls.Container = screen.CustomControlsContainer;
         var blackout = host.Get<Blackout>() ?? Blackout.Build(host);
         var console = DebugConsole.Build(host);
+        LoadingOverlay.Build(host);
         return new FlightPresentationParts(camera, screen, menus, audio, blackout, console);
     }
 
@@ -33,6 +34,7 @@ public static class FlightPresentation
         using var scope = host.Enter();
         var audio = host.Get<Audio>() ?? new GameObject("Audio", host).AddComponent<Audio>();
         var blackout = host.Get<Blackout>() ?? Blackout.Build(host);
+        LoadingOverlay.Build(host);
         return (audio, blackout, DebugConsole.Build(host));
     }
 }
