@@ -1,17 +1,19 @@
 using System.Numerics;
+using Korvalin.Engine.UI;
 using Korvalin.Game.Game;
 using Korvalin.Game.Game.MainMenu;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Advertising;
 using Korvalin.Game.Realm;
+using Korvalin.Game.Realm.Map;
 using Korvalin.Game.World;
 
 namespace Korvalin.Desktop.Smoke;
 
 /// <summary>
 /// The realm stops of the smoke tour: entering the realm from the menu, the starting planet from low orbit with
-/// its read-out and sky, its asteroid belt, and a belt of asteroids called up in a test flight being drilled.
+/// its read-out and sky, its asteroid belt, the realm map down to a jump panel, and a belt of asteroids called up in a test flight being drilled.
 /// </summary>
 public static class RealmTour
 {
@@ -69,11 +71,24 @@ public static class RealmTour
         {
             ReadyWhen = _ => AsteroidManager.Instance is { Asteroids.Count: > 0 },
         },
+        new("open the realm map", c => c.Input.Click(Map()!.MapButton.UiRect.ScreenRect.Center), Seconds: 2f, Screenshot: "realm-map")
+        {
+            ReadyWhen = _ => Map() is not null,
+        },
+        new("view the home system", c => c.Input.Click(Map()!.ViewStarSystemButtonOverlay.GetComponent<UiRect>()!.ScreenRect.Center), Seconds: 1.5f, Screenshot: "realm-map-system")
+        {
+            ReadyWhen = _ => Map() is { IsViewing: true },
+        },
+        new("choose the neighbouring planet", _ => Map()!.SelectPlanet(Map()!.SelectedStarSystem!.Planets.First(p => p != Map()!.ActivePlanet)), Seconds: 1.5f, Screenshot: "realm-map-planet"),
+        new("open the jump panel", c => c.Input.Click(Map()!.JumpButton.UiRect.ScreenRect.Center), Seconds: 1f, Screenshot: "realm-map-jump"),
+        new("close the map", c => c.Input.Click(Map()!.MapOverlay.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Close Map").UiRect.ScreenRect.Center), Seconds: 1f),
         new("leave the realm", c => c.LoadScene(SceneNames.MainMenu), Seconds: 0.5f)
         {
             ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,
         },
     ];
+
+    private static RealmMap? Map() => RealmMap.Instance;
 
     private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 

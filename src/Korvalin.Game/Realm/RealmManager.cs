@@ -48,6 +48,9 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
     public Vector2 SpawnPosition { get; set; }
 
+    /// <summary>The realm map and the jump, built by <see cref="PreInitialize"/>.</summary>
+    public Map.RealmMap? Map { get; private set; }
+
     /// <summary>The world objects built for the current planet, in creation order.</summary>
     public IReadOnlyList<GameObject> WorldObjects => _worldObjects;
 
@@ -107,6 +110,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
         var host = Host!;
         InitializeWorld();
+        Map = Realm.Map.RealmMap.Build(host, this);
         if (ActivePlanetObject is { } planet) WorldRequest = GetWorld(planet.Name);
 
         if (host.Preferences.GetString(JumpingKey, "") == "True")
