@@ -261,8 +261,9 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     public void PlaceAtLaunchpad(Vehicle.Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
+        if (Host?.Get<Stations.IStationDock>() is { } dock && dock.PlaceAtLaunchpad(vehicle)) return;
 
-        // Until the station's pads exist, the vehicle waits just below the station.
+        // Without a station pad, the vehicle waits just below the station.
         var target = StationPosition - new Vector2(0, 40);
         foreach (var segment in vehicle.Segments)
         {
@@ -279,6 +280,8 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
     public Task EnterStation()
     {
+        if (Host?.Get<Stations.IStationDock>() is { } dock) return dock.EnterTask();
+
         // Without a station to dock at, the way back is a fresh launch at the station's position.
         if (GameManager.Instance is { } game)
         {

@@ -21,6 +21,14 @@ public class RealmEntryTests
 
         GameClient.RunUntil(() => ada.IsConnected && bo.IsConnected, "both to reach the realm's world server", ada, bo);
         Assert.Equal(RealmContent.StartingPlanet, ada.Run(() => RealmManager.Instance!.ActivePlanetObject!.Name));
+
+        // Entering the realm docks the player at the station; the vehicle flies once launched from there.
+        foreach (var client in new[] { ada, bo })
+        {
+            Assert.True(client.Run(() => Korvalin.Game.Realm.Stations.StationManager.Instance!.IsOpen));
+            client.Run(() => Korvalin.Game.Realm.Stations.StationManager.Instance!.LaunchVehicle());
+        }
+
         GameClient.RunUntil(() => ada.RemoteVehicleOf("Bo") is not null && bo.RemoteVehicleOf("Ada") is not null, "each to see the other's vehicle", ada, bo);
         Assert.Equal(NetworkManager.RealmMode, bo.Run(() => bo.Network!.MultiplayerMode));
     }

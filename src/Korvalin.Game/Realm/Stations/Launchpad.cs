@@ -1,0 +1,20 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Core;
+
+namespace Korvalin.Game.Realm.Stations;
+
+/// <summary>A spot at a station where a launched vehicle appears, turned as the pad is.</summary>
+public sealed class Launchpad : Behaviour
+{
+    /// <summary>The room a small pad leaves for a vehicle, in world units.</summary>
+    public static readonly Vector2 SmallSize = new(9, 13);
+
+    [field: SerializeField] public LaunchpadSize Size { get; set; }
+
+    /// <summary>Set in the station template for a pad that something stands on; the game never changes it.</summary>
+    [field: SerializeField] public bool IsObstructed { get; set; }
+
+    /// <summary>The box a vehicle on this pad may fill: (9, 13) for a small pad, nothing for the others.</summary>
+    public Vector2 GetSize() => Size == LaunchpadSize.Small ? SmallSize : Vector2.Zero;
+}

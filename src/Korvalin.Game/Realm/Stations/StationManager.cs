@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Physics;
+using Korvalin.Engine.Rendering;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Editor;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Network;
+using Korvalin.Game.Presentation.Overlays;
+using Korvalin.Game.Realm.Scriptables;
+using Korvalin.Game.Services;
+using Korvalin.Game.Vehicle;
+using Korvalin.Protocol.Vehicles;
+using CargoItem = Korvalin.Game.Vehicle.Item;
+
+namespace Korvalin.Game.Realm.Stations;
+
+/// <summary>
+/// The station screen of a realm scene: the entry prompt, docking, the main page with the launch checks, the
+/// factory page, the way to the editor, and the market page with its trade and transfer panels. The panels are
+/// built by <see cref="StationScreen"/>; every operation here also works without them.
+/// </summary>
+public sealed partial class StationManager : Behaviour, IStationDock
+{
+    public const string IsEditingKey = "realm.isEditing";
+    public const string FallbackPicture = "Example Vehicles/Korvalin";
+    public const string ThumbnailFile = "Launch" + SaveLoad.ThumbnailExtension;
+    public const string LogPrefix = "[Station] ";
+
+    public static StationManager? Instance => Host.CurrentOrNull?.Get<StationManager>();
+
+    public Overlay? EnterOverlay { get; set; }
+
+    public Label? EnterText { get; set; }
+
+    public Overlay? Overlay { get; set; }
+
+    public Overlay? MainOverlay { get; set; }
+
+    public Label? TitleText { get; set; }
+
+    public Image? VehicleImage { get; set; }
+
+    public Overlay? MarketOverlay { get; set; }
+
+    public Overlay? FactoryOverlay { get; set; }
+
+    public Overlay? NotEnoughInventoryOverlay { get; set; }
+
+    public Overlay? NotEnoughVehicleStorageCapacityOverlay { get; set; }
+
+    /// <summary>True while the station screen is open (the player is docked).</summary>
+    public bool IsOpen => Overlay?.IsOpen ?? _open;
+
+    private bool _open;
+
+    /// <summary>The station controller of the scene, made with its screen on first use.</summary>
+    public static StationManager Ensure(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Get<StationManager>() is { } existing) return existing;
+        using var scope = host.Enter();
+        return StationScreen.Build(host);
+    }
+
+    public void EnableEntry()
+    {
+        EnterOverlay?.Open();
+        if (EnterText is not null) EnterText.Text = Station.Instance?.StationObject?.Name ?? "";
+    }
+
+    public void DisableEntry() => EnterOverlay?.Close();
+
+    /// <summary>Docks: runs <see cref="EnterTask"/> from a button.</summary>
+    public void Enter() => _ = Logged(EnterTask);
+
+    public async Task EnterTask()
+    {
+        if (GameManager.Instance?.LocalVehicle is { IsDestroyed: false } vehicle && StorageManager.Instance is { } storage)
+        {
+            await storage.SetVehicleStorage(vehicle.GetRacks());
+        }
+
+        DisableEntry();
+        OpenMain();
+        GameManager.Instance?.Despawn();
+    }
+
+    public void OpenMain()
+    {
+        SetPages(main: true, market: false, factory: false);
+        var host = Host!;
+        var name = Station.Instance?.StationObject?.Name ?? "";
+        if (TitleText is not null) TitleText.Text = "Welcome to " + name + ", " + host.Preferences.GetString(Settings.UsernameKey, "") + "!";
+        if (Station.Instance?.Core?.GetComponent<Collider2D>() is { } core && Camera.MainOf(host) is { } camera)
+        {
+            camera.Transform.Position = core.Bounds.Center;
+        }
+
+        ShowVehiclePicture(host);
+    }
+
+    public void OpenFactory() => SetPages(main: false, market: false, factory: true);
+
+    public void Close()
+    {
+        _open = false;
+        Overlay?.Close();
+        MainOverlay?.Close();
+        MarketOverlay?.Close();
+        FactoryOverlay?.Close();
+        MarketTradeOverlay?.Close();
+        MarketMoveStorageOverlay?.Close();
+        SyncRealm();
+    }
+
+    /// <summary>The launch button: the checks, then the saved vehicle is built and put on a pad.</summary>
+    public void LaunchVehicle() => _ = Logged(LaunchVehicleTask);
+
+    public async Task LaunchVehicleTask()
+    {
+        if (!HasEnoughInventory())
+        {
+            NotEnoughInventoryOverlay?.Open();
+            return;
+        }
+
+        if (!HasEnoughVehicleStorageCapacity())
+        {
+            NotEnoughVehicleStorageCapacityOverlay?.Open();
+            return;
+        }
+
+        NotEnoughInventoryOverlay?.Close();
+        NotEnoughVehicleStorageCapacityOverlay?.Close();
+        Close();
+        if (GameManager.Instance is { } game) await game.Launch();
+    }
+
+    public void MoveStorageAndLaunch() => _ = Logged(MoveStorageAndLaunchTask);
+
+    public async Task MoveStorageAndLaunchTask()
+    {
+        if (StorageManager.Instance is { } storage)
+        {
+            await storage.SetStationStorage(Services.Extensions.MergeRacks(storage.StationRacks, storage.VehicleRacks));
+            await storage.DeleteVehicleStorage();
+        }
+
+        await LaunchVehicleTask();
+    }
+
+    public void ChangeVehicle()
+    {
+        Close();
+        var host = Host!;
+        host.Preferences.SetString(IsEditingKey, "True");
+        NetworkManager.Instance?.Disconnect();
+        SceneLoader.Load(host, SceneNames.Editor);
+    }
+
+    /// <summary>Whether the block inventory holds every block the saved vehicle "Launch" is made of.</summary>
+    public bool HasEnoughInventory()
+    {
+        // Without the cloud services there is no inventory to hold the vehicle to.
+        if (InventoryManager.Instance is not { } inventory) return true;
+        var owned = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (block, count) in inventory.Inventory) owned[block.GameObject.Name] = count;
+
+        foreach (var name in SavedBlockNames())
+        {
+            var left = owned.GetValueOrDefault(name) - 1;
+            if (left < 0) return false;
+            owned[name] = left;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the saved vehicle can carry everything in the vehicle storage.</summary>
+    public bool HasEnoughVehicleStorageCapacity() => GetVehicleStorageMaxCapacity() >= VehicleStorageTotal();
+
+    /// <summary>The summed cargo capacity of the storage blocks of the saved vehicle "Launch".</summary>
+    public int GetVehicleStorageMaxCapacity()
+    {
+        var catalog = BlockCatalog.Of(Host!);
+        long sum = 0;
+        foreach (var name in SavedBlockNames())
+        {
+            if (catalog.LoadTemplate(name)?.GetComponent<Storage>() is { } storage) sum += Math.Max(0, storage.MaxCapacity);
+        }
+
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    public bool PlaceAtLaunchpad(Vehicle.Vehicle vehicle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        if (Station.Instance?.GetLaunchpad(LaunchpadSize.Small) is not { } pad) return false;
+        var position = pad.Transform.Position;
+        var rotation = pad.Transform.Rotation;
+        var turn = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f);
+        foreach (var segment in vehicle.Segments)
+        {
+            var (at, angle) = segment.Rb is { } rb ? (rb.Position, rb.Rotation) : (segment.Transform.Position, segment.Transform.Rotation);
+            var placed = Vector2.Transform(at, turn) + position;
+            if (segment.Rb is { } body)
+            {
+                body.Position = placed;
+                body.Rotation = angle + rotation;
+            }
+            else
+            {
+                segment.Transform.SetPositionAndRotation(placed, angle + rotation);
+            }
+        }
+
+        Physics2D.SyncTransforms();
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        var host = Host!;
+        host.Register(this);
+        host.Register<IStationDock>(this);
+        if (host.Get<RealmManager>() is { } realm) realm.StationMainRequested += OpenMain;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Host is not { } host) return;
+        if (host.Get<RealmManager>() is { } realm) realm.StationMainRequested -= OpenMain;
+        if (host.Get<IStationDock>() == this) host.Unregister<IStationDock>(this);
+        if (host.Get<StationManager>() == this) host.Unregister(this);
+    }
+
+    private static int VehicleStorageTotal() => StorageManager.Instance is { } storage ? storage.VehicleRacks.Total() : 0;
+
+    /// <summary>The block names of the saved vehicle "Launch" (the example vehicle when it is missing), one per block.</summary>
+    private static List<string> SavedBlockNames()
+    {
+        var data = SaveLoad.LoadVehicleDataFromSaveName(SaveNames.Launch);
+        return data is null ? [] : data.VehicleBlocksData.Select(b => b.Name).ToList();
+    }
+
+    private void SetPages(bool main, bool market, bool factory)
+    {
+        _open = true;
+        Overlay?.Open();
+        MainOverlay?.Set(main);
+        MarketOverlay?.Set(market);
+        FactoryOverlay?.Set(factory);
+        SyncRealm();
+    }
+
+    private void SyncRealm()
+    {
+        if (Host?.Get<RealmManager>() is { } realm) realm.IsStationOpen = IsOpen;
+    }
+
+    private void ShowVehiclePicture(Host host)
+    {
+        if (VehicleImage is not { } image) return;
+        var texture = ReadThumbnail(host) ?? host.Resources.Load<Texture2D>(FallbackPicture);
+        if (texture is null || texture.Height == 0) return;
+        image.Sprite = Sprite.Create(texture);
+        var height = image.UiRect.SizeDelta.Y;
+        image.UiRect.SizeDelta = new Vector2(height * texture.Width / texture.Height, height);
+    }
+
+    private static Texture2D? ReadThumbnail(Host host)
+    {
+        if (SaveLoad.VehiclesDirectory(host) is not { } directory) return null;
+        var path = Path.Combine(directory, ThumbnailFile);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var texture = Texture2D.DecodePng(File.ReadAllBytes(path), SaveNames.Launch);
+            texture.PointFilter = true;
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            host.Log.Warning(LogPrefix + "The saved vehicle's picture is unreadable; showing the example vehicle: " + e.Message);
+            return null;
+        }
+    }
+
+    private async Task Logged(Func<Task> operation)
+    {
+        try
+        {
+            await operation();
+        }
+        catch (Exception e)
+        {
+            Host?.Log.Exception(e);
+        }
+    }
+}

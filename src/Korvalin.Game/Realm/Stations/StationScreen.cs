@@ -1,0 +1,280 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Maths;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Editor;
+using Korvalin.Game.Presentation.Overlays;
+using Korvalin.Game.Services;
+
+namespace Korvalin.Game.Realm.Stations;
+
+/// <summary>Builds the station controller and the panels of its screen.</summary>
+public static class StationScreen
+{
+    public const string ControllerName = "Station Controller";
+    public const float RowHeight = 52;
+
+    public const int SortOrder = 160;
+    public const float ListWidth = 360;
+    public const string FactoryText = "The station's factory is being fitted out. Its workshops will turn your ore into parts and blocks.";
+    public const string NotEnoughInventoryText = "You do not own every block your vehicle is made of. Buy the missing blocks at the market or change the vehicle.";
+    public const string NotEnoughCapacityText = "Your vehicle cannot carry all of its cargo. Move the cargo to the station storage, or change the vehicle.";
+
+    private static readonly Color Backdrop = new(0.02f, 0.04f, 0.08f, 0.82f);
+
+    public static StationManager Build(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var canvas = UiFactory.Canvas("Station Screen", SortOrder);
+        canvas.GameObject.Name = ControllerName;
+        var manager = canvas.GameObject.AddComponent<StationManager>();
+        var root = canvas.Rect;
+        BuildEntry(root, manager);
+
+        var screen = UiFactory.Image(root, "Station", Backdrop);
+        screen.UiRect.Stretch();
+        manager.Overlay = AddOverlay(screen.GameObject);
+        BuildMain(screen.UiRect, manager);
+        BuildMarket(screen.UiRect, manager);
+        BuildFactory(screen.UiRect, manager);
+        manager.NotEnoughInventoryOverlay = Refusal(root, "Not Enough Inventory", NotEnoughInventoryText, null);
+        manager.NotEnoughVehicleStorageCapacityOverlay = Refusal(root, "Not Enough Capacity", NotEnoughCapacityText, ("Move cargo and launch", manager.MoveStorageAndLaunch));
+        BuildTrade(root, manager);
+        BuildMoveStorage(root, manager);
+        return manager;
+    }
+
+    private static void BuildEntry(UiRect root, StationManager manager)
+    {
+        var panel = UiFactory.Panel(root, "Enter Station");
+        panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(380, 112));
+        manager.EnterOverlay = AddOverlay(panel.GameObject);
+        manager.EnterText = UiFactory.Label(panel.UiRect, "", 22, Alignment.Center, "Station Name");
+        manager.EnterText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(350, 34));
+        manager.EnterText.Bold = true;
+        var enter = UiFactory.Button(panel.UiRect, "Dock", manager.Enter, "Enter");
+        enter.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(220, 50));
+    }
+
+    private static void BuildMain(UiRect screen, StationManager manager)
+    {
+        var panel = UiFactory.Panel(screen, "Main");
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560));
+        manager.MainOverlay = AddOverlay(panel.GameObject);
+        manager.TitleText = UiFactory.Label(panel.UiRect, "", 28, Alignment.Center, "Title");
+        manager.TitleText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(580, 44));
+        manager.TitleText.Bold = true;
+        var credits = CreditsLabel(panel.UiRect);
+        credits.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(580, 28));
+        credits.Alignment = Alignment.Center;
+
+        var frame = UiFactory.Image(panel.UiRect, "Vehicle Frame", new Color(0, 0, 0, 0.35f));
+        frame.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(560, 250));
+        manager.VehicleImage = UiFactory.Image(frame.UiRect, "Vehicle", Color.White);
+        manager.VehicleImage.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230));
+        manager.VehicleImage.RaycastTarget = false;
+
+        var buttons = new (string Text, Action Act)[]
+        {
+            ("Launch", manager.LaunchVehicle), ("Market", manager.OpenMarket), ("Factory", manager.OpenFactory), ("Change vehicle", manager.ChangeVehicle),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var button = UiFactory.Button(panel.UiRect, buttons[i].Text, buttons[i].Act);
+            button.UiRect.Place(new Vector2(0, 0), new Vector2(30 + ((i % 2) * 290), 376 + ((i / 2) * 80)), new Vector2(270, 64), Vector2.Zero);
+        }
+    }
+
+    private static void BuildMarket(UiRect screen, StationManager manager)
+    {
+        var panel = UiFactory.Panel(screen, "Market");
+        panel.UiRect.Stretch(24, 24, 24, 24);
+        manager.MarketOverlay = AddOverlay(panel.GameObject);
+        var title = UiFactory.Label(panel.UiRect, "Market", 28, Alignment.Left, "Title");
+        title.UiRect.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(200, 44), Vector2.Zero);
+        title.Bold = true;
+        manager.MarketBuyToggle = MarketToggle(panel.UiRect, "Buy", new Vector2(220, 16), manager.RefreshBuyMarket);
+        manager.MarketSellToggle = MarketToggle(panel.UiRect, "Sell", new Vector2(360, 16), manager.RefreshSellMarket);
+        var credits = CreditsLabel(panel.UiRect);
+        credits.UiRect.Place(new Vector2(1, 0), new Vector2(-190, 22), new Vector2(260, 34), new Vector2(1, 0));
+        credits.Alignment = Alignment.Right;
+        var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
+        back.UiRect.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(150, 48), new Vector2(1, 0));
+
+        manager.MarketList = Column(panel.UiRect, "Offers", 0);
+        manager.MarketVehicleStorageList = Column(panel.UiRect, "Vehicle Storage", 1);
+        manager.MarketStationStorageList = Column(panel.UiRect, "Station Storage", 2);
+        var capacity = UiFactory.Label(manager.MarketVehicleStorageList, "", 18, Alignment.Center, "Capacity");
+        capacity.GameObject.AddComponent<LayoutElement>().PreferredHeight = 34;
+        manager.MarketVehicleStorageCapacityText = capacity;
+    }
+
+    private static UiRect Column(UiRect panel, string caption, int index)
+    {
+        var x = 24 + (index * (ListWidth + 26));
+        var label = UiFactory.Label(panel, caption, 20, Alignment.Left, caption + " Title");
+        label.UiRect.Place(Vector2.Zero, new Vector2(x, 78), new Vector2(ListWidth, 30), Vector2.Zero);
+        label.Color = new Color(0.75f, 0.88f, 1, 1);
+        var view = UiFactory.ScrollView(panel, name: caption);
+        view.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(x, 112), new Vector2(ListWidth, 500), Vector2.Zero);
+        return view.Content!;
+    }
+
+    private static EditorToggle MarketToggle(UiRect panel, string text, Vector2 position, Action select)
+    {
+        var button = UiFactory.Button(panel, text, select, "Market " + text);
+        button.UiRect.Place(Vector2.Zero, position, new Vector2(126, 44), Vector2.Zero);
+        if (button.TargetGraphic is Image background)
+        {
+            background.Sprite = null;
+            background.Type = ImageType.Simple;
+        }
+
+        var toggle = button.GameObject.AddComponent<EditorToggle>();
+        toggle.Image = button.TargetGraphic as Image;
+        toggle.Text = button.GetComponentInChildren<Label>();
+        toggle.ForceIgnoreIcon = true;
+        toggle.Sync();
+        return toggle;
+    }
+
+    private static void BuildFactory(UiRect screen, StationManager manager)
+    {
+        var panel = UiFactory.Panel(screen, "Factory");
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280));
+        manager.FactoryOverlay = AddOverlay(panel.GameObject);
+        var title = UiFactory.Label(panel.UiRect, "Factory", 28, Alignment.Center, "Title");
+        title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 40));
+        title.Bold = true;
+        var text = UiFactory.Label(panel.UiRect, FactoryText, 19, Alignment.Center, "Text");
+        text.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(500, 100));
+        var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
+        back.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 52));
+    }
+
+    private static Overlay Refusal(UiRect root, string name, string text, (string Text, Action Act)? extra)
+    {
+        var panel = UiFactory.Panel(root, name);
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 250));
+        var overlay = AddOverlay(panel.GameObject);
+        var label = UiFactory.Label(panel.UiRect, text, 20, Alignment.Center, "Text");
+        label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(470, 110));
+        var ok = UiFactory.Button(panel.UiRect, extra is null ? "OK" : "Cancel", overlay.Close, "Close");
+        if (extra is { } more)
+        {
+            ok.UiRect.Place(new Vector2(0.5f, 1), new Vector2(-125, -28), new Vector2(220, 52));
+            var button = UiFactory.Button(panel.UiRect, more.Text, () =>
+            {
+                overlay.Close();
+                more.Act();
+            });
+            button.UiRect.Place(new Vector2(0.5f, 1), new Vector2(125, -28), new Vector2(240, 52));
+        }
+        else
+        {
+            ok.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 52));
+        }
+
+        return overlay;
+    }
+
+    private static void BuildTrade(UiRect root, StationManager manager)
+    {
+        var (panel, overlay, image, text, slider, max) = AmountPanel(root, "Trade");
+        manager.MarketTradeOverlay = overlay;
+        manager.MarketTradeImage = image;
+        manager.MarketTradeText = text;
+        manager.MarketTradeSlider = slider;
+        manager.MarketTradeMaxText = max;
+        slider.OnValueChanged.AddListener(manager.SetTradeAmount);
+        manager.MarketTradePriceText = UiFactory.Label(panel, "", 18, Alignment.Center, "Price");
+        manager.MarketTradePriceText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(400, 28));
+        var confirm = UiFactory.Button(panel, "", manager.Trade, "Confirm");
+        confirm.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 54));
+        manager.MarketTradeConfirmText = confirm.GetComponentInChildren<Label>();
+    }
+
+    private static void BuildMoveStorage(UiRect root, StationManager manager)
+    {
+        var (panel, overlay, image, text, slider, max) = AmountPanel(root, "Move Storage");
+        manager.MarketMoveStorageOverlay = overlay;
+        manager.MarketMoveStorageImage = image;
+        manager.MarketMoveStorageText = text;
+        manager.MarketMoveStorageSlider = slider;
+        manager.MarketMoveStorageMaxText = max;
+        slider.OnValueChanged.AddListener(manager.SetMoveStorageAmount);
+        var move = UiFactory.Button(panel, "", manager.MoveStorageMove, "Move");
+        move.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(400, 52));
+        manager.MarketMoveStorageMoveText = move.GetComponentInChildren<Label>();
+        var discard = UiFactory.Button(panel, "", manager.MoveStorageDiscard, "Discard");
+        discard.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 52));
+        manager.MarketMoveStorageDiscardText = discard.GetComponentInChildren<Label>();
+    }
+
+    /// <summary>A panel with a picture, a name, an amount slider with its maximum, and a close button.</summary>
+    private static (UiRect Panel, Overlay Overlay, Image Image, Label Text, Slider Slider, Label Max) AmountPanel(UiRect root, string name)
+    {
+        var panel = UiFactory.Panel(root, name);
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 400));
+        var overlay = AddOverlay(panel.GameObject);
+        var close = UiFactory.Button(panel.UiRect, "X", overlay.Close, "Close");
+        close.UiRect.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(44, 44), new Vector2(1, 0));
+        var image = UiFactory.Image(panel.UiRect, "Item", Color.White);
+        image.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(72, 72));
+        image.PreserveAspect = true;
+        var text = UiFactory.Label(panel.UiRect, "", 24, Alignment.Center, "Item Name");
+        text.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 98), new Vector2(400, 34));
+        text.Bold = true;
+        var slider = UiFactory.Slider(panel.UiRect, 0, 1, 1, "Amount");
+        slider.WholeNumbers = true;
+        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(-30, 150), new Vector2(340, 30));
+        var max = UiFactory.Label(panel.UiRect, "", 18, Alignment.Right, "Max");
+        max.UiRect.Place(new Vector2(0.5f, 0), new Vector2(180, 150), new Vector2(70, 30));
+        return (panel.UiRect, overlay, image, text, slider, max);
+    }
+
+    private static Label CreditsLabel(UiRect parent)
+    {
+        var label = UiFactory.Label(parent, "", 20, Alignment.Center, CurrencyManager.CreditsTextName);
+        label.Color = new Color(1, 0.85f, 0.45f, 1);
+        return label;
+    }
+
+    private static Overlay AddOverlay(GameObject panel)
+    {
+        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        var overlay = panel.AddComponent<Overlay>();
+        overlay.CanvasGroup = group;
+        overlay.DoScale = false;
+        return overlay;
+    }
+
+    /// <summary>A list row: a button whose second image is the picture, first text the name and second text the amount or price.</summary>
+    public static UiRect AddRow(UiRect list, Sprite? picture, string name, string value, Action onClick)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(onClick);
+        var button = UiFactory.Button(list, "", onClick, "Row " + name);
+        button.UiRect.SizeDelta = new Vector2(list.Rect.Width, RowHeight);
+        var element = button.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = RowHeight;
+        element.MinHeight = RowHeight;
+
+        // The button's own caption would be its first text: the row's texts replace it.
+        if (button.GetComponentInChildren<Label>() is { } caption) EngineObject.DestroyImmediate(caption.GameObject);
+        var icon = UiFactory.Image(button.UiRect, "Icon", picture is null ? Color.Clear : Color.White, picture);
+        icon.UiRect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(40, 40));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var nameText = UiFactory.Label(button.UiRect, name, 18, Alignment.Left, "Name");
+        nameText.UiRect.Stretch(58, 0, 110, 0);
+        nameText.Wrap = false;
+        nameText.Overflow = TextOverflow.Ellipsis;
+        var valueText = UiFactory.Label(button.UiRect, value, 18, Alignment.Right, "Value");
+        valueText.UiRect.Stretch(0, 0, 12, 0);
+        valueText.Wrap = false;
+        return button.UiRect;
+    }
+}

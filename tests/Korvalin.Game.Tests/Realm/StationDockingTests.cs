@@ -1,0 +1,86 @@
+using System.Numerics;
+using Korvalin.Game.Realm;
+using Korvalin.Game.Realm.Stations;
+using Korvalin.Game.Services;
+
+namespace Korvalin.Game.Tests.Realm;
+
+public sealed class StationDockingTests
+{
+    [Fact]
+    public void The_station_template_has_its_core_small_pads_and_a_pad_choice_for_every_station()
+    {
+        using var world = StationWorld.Start();
+
+        Assert.NotNull(world.Station.Core);
+        Assert.Equal("Bhol Station", world.Station.StationObject!.Name);
+        Assert.Contains(world.Station.Launchpads, p => p.Size == LaunchpadSize.Small);
+        Assert.Equal(new Vector2(9, 13), world.Station.Launchpads.First(p => p.Size == LaunchpadSize.Small).GetSize());
+        Assert.All(RealmContent.Of(world.Host).Stations, s => Assert.True(world.Host.Resources.Exists<Korvalin.Engine.Core.GameObject>(s.Prefab), s.Prefab));
+    }
+
+    [Theory]
+    [InlineData(false, LaunchpadSize.Small)]
+    [InlineData(true, LaunchpadSize.Medium)]
+    public void A_launch_takes_a_free_small_pad_or_else_a_free_larger_one(bool smallObstructed, LaunchpadSize expected)
+    {
+        using var world = StationWorld.Start();
+        foreach (var pad in world.Station.Launchpads.Where(p => p.Size == LaunchpadSize.Small)) pad.IsObstructed = smallObstructed;
+
+        for (var i = 0; i < 20; i++) Assert.Equal(expected, world.Host.Run(() => world.Station.GetLaunchpad(LaunchpadSize.Small))!.Size);
+    }
+
+    [Fact]
+    public void With_every_pad_obstructed_a_pad_of_the_size_is_still_given_and_a_missing_size_gives_none()
+    {
+        using var world = StationWorld.Start();
+        foreach (var pad in world.Station.Launchpads) pad.IsObstructed = true;
+
+        Assert.Equal(LaunchpadSize.Small, world.Host.Run(() => world.Station.GetLaunchpad(LaunchpadSize.Small))!.Size);
+        Assert.Null(world.Host.Run(() => world.Station.GetLaunchpad(LaunchpadSize.Carrier)));
+    }
+
+    [Fact]
+    public void A_vehicle_flying_into_the_area_shows_the_prompt_and_docking_stores_its_cargo_and_opens_the_screen()
+    {
+        using var world = StationWorld.Start();
+        world.SaveLaunch("Core", "Storage");
+        world.Call(() => world.Host.Get<Korvalin.Game.Game.GameManager>()!.Launch());
+        var vehicle = world.LocalVehicle!;
+        world.Host.Run(() => vehicle.Store(StationWorld.Cargo("Ice"), 7));
+        Assert.False(world.Manager.EnterOverlay!.IsOpen);
+
+        world.Host.Run(() =>
+        {
+            foreach (var segment in vehicle.Segments) segment.Rb!.Position = RealmManager.StationPosition + new Vector2(0, -25);
+        });
+        world.Host.RunFixedSteps(3);
+        world.Host.RunFrames(1);
+
+        Assert.True(world.Manager.EnterOverlay.IsOpen);
+        Assert.Equal("Bhol Station", world.Manager.EnterText!.Text);
+
+        world.Call(() => world.Manager.EnterTask());
+        world.Host.RunFrames(2);
+
+        Assert.Null(world.LocalVehicle);
+        Assert.True(vehicle.IsDestroyed);
+        Assert.False(world.Manager.EnterOverlay.IsOpen);
+        Assert.True(world.Manager.IsOpen);
+        Assert.Equal("Welcome to Bhol Station, Ada!", world.Manager.TitleText!.Text);
+        Assert.Equal("""{"Ice":7}""", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+    }
+
+    [Fact]
+    public void Without_a_saved_picture_the_main_page_shows_the_example_vehicle_at_its_proportions()
+    {
+        using var world = StationWorld.Start();
+
+        world.Host.Run(() => world.Manager.OpenMain());
+
+        var image = world.Manager.VehicleImage!;
+        var texture = world.Host.Resources.Load<Korvalin.Engine.Content.Texture2D>(StationManager.FallbackPicture)!;
+        Assert.Same(texture, image.Sprite!.Texture);
+        Assert.Equal(image.UiRect.SizeDelta.Y * texture.Width / texture.Height, image.UiRect.SizeDelta.X, 3);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Game.Game;
+using Korvalin.Game.Network;
+using Korvalin.Game.Realm;
+using Korvalin.Game.Realm.Stations;
+using Korvalin.Game.Services;
+using Korvalin.Game.Tests.Services;
+using Korvalin.Game.Vehicle;
+using Korvalin.Protocol.Vehicles;
+
+namespace Korvalin.Game.Tests.Realm;
+
+/// <summary>
+/// A realm scene on the fake cloud backend with Bhol's station built from its template at the realm's station
+/// position, a local player and the station screen; the saved vehicle "Launch" is written on request.
+/// </summary>
+internal sealed class StationWorld : IDisposable
+{
+    public const string StationName = "Bhol Station";
+
+    private StationWorld(ServicesGame game)
+    {
+        Game = game;
+        Storage.StationNameSource = () => StationName;
+        Host.Run(() =>
+        {
+            NetworkManager.Instance!.AddLocalPlayer("Ada");
+            Host.Preferences.SetString(Korvalin.Game.Game.MainMenu.Settings.UsernameKey, "Ada");
+            var content = RealmContent.Of(Host);
+            var template = Host.Resources.Load<GameObject>("Station Prefabs/" + StationName) ?? throw new InvalidOperationException(string.Join("; ", Host.LogEntries.Select(e => e.Message)));
+            var stationObject = EngineObject.Instantiate(template);
+            stationObject.Transform.Position = RealmManager.StationPosition;
+            var station = stationObject.GetComponent<Station>()!;
+            station.Initialize(content.FindPlanet(RealmContent.StartingPlanet)!);
+            Station = station;
+        });
+        Host.RunFrames(2);
+    }
+
+    public ServicesGame Game { get; }
+
+    public HeadlessHost Host => Game.Host;
+
+    public FakeCloudBackend Backend => Game.Backend;
+
+    public StorageManager Storage => Game.Storage;
+
+    public Station Station { get; private set; } = null!;
+
+    public StationManager Manager => Host.Get<StationManager>()!;
+
+    public Korvalin.Game.Vehicle.Vehicle? LocalVehicle => Host.Get<GameManager>()!.LocalVehicle;
+
+    public static StationWorld Start() => new(ServicesGame.Start(ServicesGame.RealmScene));
+
+    public static Item Cargo(string name) => new(name);
+
+    /// <summary>Saves "Launch" made of the given blocks, one per cell along a row (the core first).</summary>
+    public void SaveLaunch(params string[] blocks)
+    {
+        var data = new VehicleData { Name = SaveNames.Launch };
+        for (var i = 0; i < blocks.Length; i++) data.VehicleBlocksData.Add(new VehicleBlockData { Name = blocks[i], Position = new Vector2(i, 0) });
+        Host.Run(() =>
+        {
+            var directory = SaveLoad.VehiclesDirectory(Host)!;
+            Directory.CreateDirectory(directory);
+            File.WriteAllText(Path.Combine(directory, SaveNames.Launch + SaveLoad.VehicleExtension), VehicleJson.ToVehicleText(data, VehicleKeys.Of(Host)!));
+        });
+    }
+
+    /// <summary>Sets the inventory count of a block template in memory.</summary>
+    public void Own(string block, int count) => Host.Run(() =>
+    {
+        var template = BlockCatalog.Of(Host).LoadTemplate(block)!.GetComponent<Block>()!;
+        Game.Inventory.Inventory[template] = count;
+    });
+
+    public void Call(Func<Task> operation) => Game.Call(operation);
+
+    public void Dispose() => Game.Dispose();
+}
