@@ -7,6 +7,7 @@ using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Advertising;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Map;
+using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.World;
 
 namespace Korvalin.Desktop.Smoke;
@@ -24,6 +25,8 @@ public static class RealmTour
         new("back to the menu for the realm", c =>
         {
             if (c.Host.Preferences.GetString(NetworkManager.UsernameKey, "").Length == 0) c.Host.Preferences.SetString(NetworkManager.UsernameKey, "Ada");
+            // The tour's stops are laid out around the starting planet, wherever an earlier run jumped to.
+            c.Host.Preferences.DeleteKey(RealmContent.PlanetPreferenceKey);
             if (c.Host.Scenes.ActiveScene.Name != SceneNames.MainMenu) c.LoadScene(SceneNames.MainMenu);
         }, Seconds: 0.5f)
         {
@@ -54,10 +57,24 @@ public static class RealmTour
                     c.Input.Click(menu.RealmButton.UiRect.ScreenRect.Center);
                 }
 
+                // Entering the realm docks the player at the station of the planet.
                 return RealmManager.Instance is { ActivePlanetObject: not null } && NetworkManager.Instance is { IsConnected: true }
-                    && GameManager.Instance is { IsStarted: true, LocalVehicle: not null };
+                    && GameManager.Instance is { IsStarted: true } && StationManager.Instance is { IsOpen: true };
             },
             TimeoutSeconds = 60,
+        },
+        new("open the market", c => Click(c, StationButton(StationManager.Instance!.MainOverlay, "Market")), Seconds: 1f, Screenshot: "station-market"),
+        new("choose an offer", c => Click(c, StationManager.Instance!.MarketList!.GetComponentsInChildren<Button>().First()), Seconds: 1f, Screenshot: "station-trade"),
+        new("close the offer", c => Click(c, StationButton(StationManager.Instance!.MarketTradeOverlay, "Close")), Seconds: 0.6f),
+        new("list what the station buys", c => Click(c, StationManager.Instance!.MarketSellToggle!.GetComponent<Button>()), Seconds: 1f, Screenshot: "station-market-sell"),
+        new("back to the station's main page", c => Click(c, StationButton(StationManager.Instance!.MarketOverlay, "Back")), Seconds: 1f),
+        new("launch from the station", c => Click(c, StationButton(StationManager.Instance!.MainOverlay, "Launch")), Seconds: 1.5f, Screenshot: "station-launch")
+        {
+            ReadyWhen = _ => GameManager.Instance is { LocalVehicle: not null },
+        },
+        new("come back to the station's dock", _ => MoveLocalTo(RealmManager.StationPosition + new Vector2(0, -20), 0), Seconds: 1f, Screenshot: "station-entry")
+        {
+            ReadyWhen = _ => StationManager.Instance?.EnterOverlay is { IsOpen: true },
         },
         new("descend to the planet", _ => MoveLocalTo(new Vector2(-14, 58), 0), Seconds: 2.5f, Screenshot: "realm-planet"),
         new("fly out to the belt", _ =>
@@ -89,6 +106,14 @@ public static class RealmTour
     ];
 
     private static RealmMap? Map() => RealmMap.Instance;
+
+    private static void Click(SmokeContext c, Button? button)
+    {
+        if (button is not null) c.Input.Click(button.UiRect.ScreenRect.Center);
+    }
+
+    private static Button? StationButton(Korvalin.Game.Presentation.Overlays.Overlay? page, string name) =>
+        page?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name);
 
     private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 

@@ -72,6 +72,31 @@ public sealed class StationDockingTests
     }
 
     [Fact]
+    public void Only_the_core_segment_inside_the_area_brings_up_the_prompt_and_leaving_takes_it_away()
+    {
+        using var world = StationWorld.Start();
+        world.SaveLaunchAt(("Core", Vector2.Zero), ("Hull 1x1", new Vector2(3, 0)));
+        world.Call(() => world.Host.Get<Korvalin.Game.Game.GameManager>()!.Launch());
+        var vehicle = world.LocalVehicle!;
+        Assert.Equal(2, vehicle.Segments.Count);
+        var core = vehicle.Core!.Segment!;
+        var loose = vehicle.Segments.Single(s => s != core);
+        var inside = RealmManager.StationPosition + new Vector2(0, -25);
+
+        MoveAndStep(world, loose, inside);
+        Assert.Contains(loose, world.Station.Segments);
+        Assert.False(world.Manager.EnterOverlay!.IsOpen);
+
+        MoveAndStep(world, core, inside + new Vector2(6, 0));
+        Assert.True(world.Manager.EnterOverlay.IsOpen);
+
+        MoveAndStep(world, core, Vector2.Zero);
+        Assert.DoesNotContain(core, world.Station.Segments);
+        Assert.False(world.Manager.EnterOverlay.IsOpen);
+        Assert.DoesNotContain(world.Host.Warnings, w => w.Message.Contains(Station.UnknownExitText, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_saved_picture_the_main_page_shows_the_example_vehicle_at_its_proportions()
     {
         using var world = StationWorld.Start();
@@ -82,5 +107,16 @@ public sealed class StationDockingTests
         var texture = world.Host.Resources.Load<Korvalin.Engine.Content.Texture2D>(StationManager.FallbackPicture)!;
         Assert.Same(texture, image.Sprite!.Texture);
         Assert.Equal(image.UiRect.SizeDelta.Y * texture.Width / texture.Height, image.UiRect.SizeDelta.X, 3);
+    }
+
+    private static void MoveAndStep(StationWorld world, Korvalin.Game.Vehicle.Segment segment, Vector2 position)
+    {
+        world.Host.Run(() =>
+        {
+            segment.Rb!.Position = position;
+            segment.Rb.Velocity = Vector2.Zero;
+        });
+        world.Host.RunFixedSteps(3);
+        world.Host.RunFrames(1);
     }
 }

@@ -58,10 +58,13 @@ internal sealed class StationWorld : IDisposable
     public static Item Cargo(string name) => new(name);
 
     /// <summary>Saves "Launch" made of the given blocks, one per cell along a row (the core first).</summary>
-    public void SaveLaunch(params string[] blocks)
+    public void SaveLaunch(params string[] blocks) => SaveLaunchAt([.. blocks.Select((name, i) => (name, new Vector2(i, 0)))]);
+
+    /// <summary>Saves "Launch" made of the given blocks at the given cells.</summary>
+    public void SaveLaunchAt(params (string Name, Vector2 Cell)[] blocks)
     {
         var data = new VehicleData { Name = SaveNames.Launch };
-        for (var i = 0; i < blocks.Length; i++) data.VehicleBlocksData.Add(new VehicleBlockData { Name = blocks[i], Position = new Vector2(i, 0) });
+        foreach (var (name, cell) in blocks) data.VehicleBlocksData.Add(new VehicleBlockData { Name = name, Position = cell });
         Host.Run(() =>
         {
             var directory = SaveLoad.VehiclesDirectory(Host)!;

@@ -2,6 +2,7 @@ using Korvalin.Engine.Core;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Minimap;
+using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Vehicle;
 
@@ -53,7 +54,8 @@ public sealed class Station : Behaviour, IRealmWorldObject
     public void CheckStationEntry()
     {
         if (StationManager.Instance is not { } manager) return;
-        if (LocalCoreSegment() is { } core && _segments.Contains(core)) manager.EnableEntry();
+        var charging = RealmJump.Instance is { IsChargingJump: true };
+        if (!charging && LocalCoreSegment() is { } core && _segments.Contains(core)) manager.EnableEntry();
         else manager.DisableEntry();
     }
 
@@ -64,7 +66,16 @@ public sealed class Station : Behaviour, IRealmWorldObject
         if (Launchpads.Count == 0) Launchpads.AddRange(GetComponentsInChildren<Launchpad>(true));
     }
 
-    protected override void Start() => MinimapManager.Instance?.AddStation(Transform);
+    protected override void Start()
+    {
+        MinimapManager.Instance?.AddStation(Transform);
+        if (RealmJump.Instance is { } jump)
+        {
+            // A jump charges away from this core, and a charging vehicle is offered no docking.
+            jump.StationCoreSource = () => Core is { IsDestroyed: false } core ? CoreCentre(core) : Transform.Position;
+            jump.CloseStationPrompt = () => StationManager.Instance?.DisableEntry();
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -88,6 +99,13 @@ public sealed class Station : Behaviour, IRealmWorldObject
         }
 
         if (segment == LocalCoreSegment()) CheckStationEntry();
+    }
+
+    /// <summary>The centre of the core's collision shape, where the camera looks while docked.</summary>
+    public static System.Numerics.Vector2 CoreCentre(Core core)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        return core.GetComponent<Collider2D>() is { } shape ? shape.Bounds.Center : core.Transform.Position;
     }
 
     private static Segment? LocalCoreSegment() =>

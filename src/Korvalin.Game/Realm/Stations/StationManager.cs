@@ -96,10 +96,7 @@ public sealed partial class StationManager : Behaviour, IStationDock
         var host = Host!;
         var name = Station.Instance?.StationObject?.Name ?? "";
         if (TitleText is not null) TitleText.Text = "Welcome to " + name + ", " + host.Preferences.GetString(Settings.UsernameKey, "") + "!";
-        if (Station.Instance?.Core?.GetComponent<Collider2D>() is { } core && Camera.MainOf(host) is { } camera)
-        {
-            camera.Transform.Position = core.Bounds.Center;
-        }
+        if (Station.Instance?.Core is { } core && Camera.MainOf(host) is { } camera) camera.Transform.Position = Station.CoreCentre(core);
 
         ShowVehiclePicture(host);
     }

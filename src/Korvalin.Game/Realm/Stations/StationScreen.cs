@@ -16,7 +16,8 @@ public static class StationScreen
     public const float RowHeight = 52;
 
     public const int SortOrder = 160;
-    public const float ListWidth = 360;
+    public const float ListWidth = 380;
+    public const float ListGap = 22;
     public const string FactoryText = "The station's factory is being fitted out. Its workshops will turn your ore into parts and blocks.";
     public const string NotEnoughInventoryText = "You do not own every block your vehicle is made of. Buy the missing blocks at the market or change the vehicle.";
     public const string NotEnoughCapacityText = "Your vehicle cannot carry all of its cargo. Move the cargo to the station storage, or change the vehicle.";
@@ -48,10 +49,13 @@ public static class StationScreen
     private static void BuildEntry(UiRect root, StationManager manager)
     {
         var panel = UiFactory.Panel(root, "Enter Station");
-        panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(380, 112));
+        // Top right, under the map and pause buttons, clear of the radar and the flight controls.
+        panel.UiRect.Place(new Vector2(1, 0), new Vector2(-18, 84), new Vector2(300, 112));
         manager.EnterOverlay = AddOverlay(panel.GameObject);
         manager.EnterText = UiFactory.Label(panel.UiRect, "", 22, Alignment.Center, "Station Name");
-        manager.EnterText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(350, 34));
+        manager.EnterText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 34));
+        manager.EnterText.Wrap = false;
+        manager.EnterText.Overflow = TextOverflow.Ellipsis;
         manager.EnterText.Bold = true;
         var enter = UiFactory.Button(panel.UiRect, "Dock", manager.Enter, "Enter");
         enter.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(220, 50));
@@ -96,9 +100,13 @@ public static class StationScreen
         title.Bold = true;
         manager.MarketBuyToggle = MarketToggle(panel.UiRect, "Buy", new Vector2(220, 16), manager.RefreshBuyMarket);
         manager.MarketSellToggle = MarketToggle(panel.UiRect, "Sell", new Vector2(360, 16), manager.RefreshSellMarket);
+        var caption = UiFactory.Label(panel.UiRect, "Credits", 18, Alignment.Right, "Credits Caption");
+        caption.UiRect.Place(new Vector2(1, 0), new Vector2(-300, 22), new Vector2(120, 34), new Vector2(1, 0));
+        caption.Color = new Color(0.75f, 0.88f, 1, 1);
         var credits = CreditsLabel(panel.UiRect);
-        credits.UiRect.Place(new Vector2(1, 0), new Vector2(-190, 22), new Vector2(260, 34), new Vector2(1, 0));
+        credits.UiRect.Place(new Vector2(1, 0), new Vector2(-190, 22), new Vector2(100, 34), new Vector2(1, 0));
         credits.Alignment = Alignment.Right;
+        credits.Bold = true;
         var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
         back.UiRect.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(150, 48), new Vector2(1, 0));
 
@@ -112,12 +120,12 @@ public static class StationScreen
 
     private static UiRect Column(UiRect panel, string caption, int index)
     {
-        var x = 24 + (index * (ListWidth + 26));
+        var x = 24 + (index * (ListWidth + ListGap));
         var label = UiFactory.Label(panel, caption, 20, Alignment.Left, caption + " Title");
         label.UiRect.Place(Vector2.Zero, new Vector2(x, 78), new Vector2(ListWidth, 30), Vector2.Zero);
         label.Color = new Color(0.75f, 0.88f, 1, 1);
         var view = UiFactory.ScrollView(panel, name: caption);
-        view.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(x, 112), new Vector2(ListWidth, 500), Vector2.Zero);
+        view.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(x, 112), new Vector2(ListWidth, 536), Vector2.Zero);
         return view.Content!;
     }
 
