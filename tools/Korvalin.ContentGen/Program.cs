@@ -22,6 +22,7 @@ public static class Program
         BackgroundArt.DrawAll(sprites);
         UiArt.DrawAll(sprites);
         ItemArt.DrawAll(sprites);
+        StationArt.DrawAll(sprites);
         PlaceholderArt.Draw(sprites);
         sprites.WriteSidecar();
         SoundBank.WriteAll(assets);

@@ -126,6 +126,25 @@ public sealed class StationMarketTests
     }
 
     [Fact]
+    public void A_failing_cloud_save_is_reported_and_the_sale_goes_on_with_the_racks_changed_in_memory()
+    {
+        using var world = StationWorld.Start();
+        var ore = StationWorld.Cargo("Iron Ore");
+        world.Call(() => world.Storage.SetVehicleStorage(new() { [ore] = 4 }));
+        var trade = ItemTrade(world, "Iron Ore", TransactionType.Sell, 9);
+        world.Host.Run(() => world.Manager.OpenTrade(trade, 0));
+        world.Backend.Failing.Add("Save");
+
+        world.Call(() => world.Manager.TradeTask());
+
+        Assert.Empty(world.Storage.VehicleRacks);
+        Assert.Equal(250 + 36, world.Game.Currency.Credits);
+        Assert.Equal("{\"Iron Ore\":4}", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+        Assert.Contains(world.Host.Warnings, w => w.Message.Contains(StorageManager.FailedText, StringComparison.Ordinal));
+        Assert.Equal("0 / 10", world.Manager.MarketVehicleStorageCapacityText!.Text);
+    }
+
+    [Fact]
     public void A_sale_of_an_item_held_nowhere_does_not_open()
     {
         using var world = StationWorld.Start();

@@ -20,12 +20,18 @@ internal sealed class StationWorld : IDisposable
 {
     public const string StationName = "Bhol Station";
 
-    private StationWorld(ServicesGame game)
+    private StationWorld(ServicesGame game, bool withRealm)
     {
         Game = game;
         Storage.StationNameSource = () => StationName;
         Host.Run(() =>
         {
+            if (withRealm)
+            {
+                var realm = new GameObject("Realm", Host).AddComponent<RealmManager>();
+                Storage.Attach(realm);
+            }
+
             NetworkManager.Instance!.AddLocalPlayer("Ada");
             Host.Preferences.SetString(Korvalin.Game.Game.MainMenu.Settings.UsernameKey, "Ada");
             var content = RealmContent.Of(Host);
@@ -53,7 +59,8 @@ internal sealed class StationWorld : IDisposable
 
     public Korvalin.Game.Vehicle.Vehicle? LocalVehicle => Host.Get<GameManager>()!.LocalVehicle;
 
-    public static StationWorld Start() => new(ServicesGame.Start(ServicesGame.RealmScene));
+    /// <summary>The station world; with the realm controller when <paramref name="withRealm"/>, so the game flow reaches the station through it.</summary>
+    public static StationWorld Start(bool withRealm = false) => new(ServicesGame.Start(ServicesGame.RealmScene), withRealm);
 
     public static Item Cargo(string name) => new(name);
 
