@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Core;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Game;
 using Korvalin.Game.Game.MainMenu;
@@ -8,13 +9,14 @@ using Korvalin.Game.Presentation.Advertising;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Stations;
+using Korvalin.Game.Vehicle;
 using Korvalin.Game.World;
 
 namespace Korvalin.Desktop.Smoke;
 
 /// <summary>
 /// The realm stops of the smoke tour: entering the realm from the menu, the starting planet from low orbit with
-/// its read-out and sky, its asteroid belt, the realm map down to a jump panel, and a belt of asteroids called up in a test flight being drilled.
+/// its read-out and sky, its asteroid belt, the realm map down to a jump panel, a jump and its arrival, and a belt of asteroids called up in a test flight being drilled.
 /// </summary>
 public static class RealmTour
 {
@@ -99,6 +101,16 @@ public static class RealmTour
         new("choose the neighbouring planet", _ => Map()!.SelectPlanet(Map()!.SelectedStarSystem!.Planets.First(p => p != Map()!.ActivePlanet)), Seconds: 1.5f, Screenshot: "realm-map-planet"),
         new("open the jump panel", c => c.Input.Click(Map()!.JumpButton.UiRect.ScreenRect.Center), Seconds: 1f, Screenshot: "realm-map-jump"),
         new("close the map", c => c.Input.Click(Map()!.MapOverlay.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Close Map").UiRect.ScreenRect.Center), Seconds: 1f),
+        new("charge a jump to the neighbouring planet", c => ChargeJump(c.Host, "Kest"), Seconds: 2f, Screenshot: "realm-jump-charging"),
+        new("arrive by jump", _ => { }, Seconds: 0.8f, Screenshot: "realm-jump-arrival")
+        {
+            ReadyWhen = _ => RealmManager.Instance is { ActivePlanetObject.Name: "Kest" } && RealmJump.Instance is { IsFinishingJump: true },
+            TimeoutSeconds = 40,
+        },
+        new("the arrival settles", _ => { }, Seconds: 3f, Screenshot: "realm-jump-arrived")
+        {
+            ReadyWhen = _ => RealmJump.Instance is { IsFinishingJump: false },
+        },
         new("leave the realm", c => c.LoadScene(SceneNames.MainMenu), Seconds: 0.5f)
         {
             ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,
@@ -114,6 +126,30 @@ public static class RealmTour
 
     private static Button? StationButton(Korvalin.Game.Presentation.Overlays.Overlay? page, string name) =>
         page?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name);
+
+    /// <summary>Swaps in a small vehicle with a jump drive, clear of the station and the atmosphere, and confirms a jump.</summary>
+    private static void ChargeJump(Host host, string destination)
+    {
+        if (GameManager.Instance is not { } game || NetworkManager.Instance?.LocalPlayer is not { } local || Map() is not { } map) return;
+        game.Despawn();
+        var root = new GameObject("Vehicle", host);
+        var catalog = BlockCatalog.Of(host);
+        foreach (var (name, y) in new[] { ("Core", 0f), ("Jump Drive", -1f), ("Thruster", -2f) })
+        {
+            if (catalog.LoadTemplate(name) is not { } template) continue;
+            var block = EngineObject.Instantiate(template, root.Transform);
+            block.Name = name;
+            block.Transform.Position = new Vector2(0, y);
+        }
+
+        var vehicle = VehicleSpawner.SetUp(root, local, RealmManager.StationPosition + new Vector2(420, 0));
+        if (host.Get<IFlightCamera>() is { } camera) camera.TargetCore = vehicle.Core;
+        map.OpenMap();
+        map.ViewStarSystem();
+        map.SelectPlanet(map.StarSystems.SelectMany(s => s.Planets).First(p => p.Name == destination));
+        map.ViewJump();
+        map.Jump.ConfirmJump();
+    }
 
     private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 

@@ -256,6 +256,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
     public void CloseOverlay()
     {
+        Map?.CloseMap();
     }
 
     public void PlaceAtLaunchpad(Vehicle.Vehicle vehicle)

@@ -123,6 +123,22 @@ public sealed class MapJumpTests
         Assert.True(settled.LensDistortionIntensity >= 0 && settled.BloomIntensity < 5, "The arrival hands the screen back to the camera's own look.");
     }
 
+    [Fact]
+    public void Losing_the_vehicle_while_charging_stops_the_charge_and_closes_the_map()
+    {
+        using var world = new MapWorld();
+        world.Fly(Clear, "Core", "Jump Drive");
+        OpenJumpTo(world, "Kest");
+        world.Run(world.Jump.ConfirmJump);
+        world.Run(world.Map.OpenMap);
+        world.Host.RunSeconds(1);
+        world.Run(() => GameManager.Instance!.LocalVehicle!.Core!.Destroy());
+        world.Host.RunSeconds(1);
+        Assert.False(world.Run(() => world.Jump.IsChargingJump || world.Jump.IsJumping));
+        Assert.False(world.Run(() => world.Map.MapOverlay.IsOpen));
+        Assert.False(world.Host.Preferences.HasKey(RealmManager.JumpingKey));
+    }
+
     private static void OpenJumpTo(MapWorld world, string planet)
     {
         world.Run(world.Map.OpenMap);
