@@ -68,10 +68,10 @@ public sealed class RealmJump : Behaviour
     /// <summary>Seconds of charging (away from the station and the atmosphere) a jump needs.</summary>
     public float JumpChargeTime { get; set; } = DefaultChargeTime;
 
-    /// <summary>Where the station's core is; by default the station's place above the planet when the planet has one.</summary>
+    /// <summary>Where the station's core is; by default the scene's station core, or the station's place when it has none.</summary>
     public Func<Vector2?>? StationCoreSource { get; set; }
 
-    /// <summary>Closes the station's entry prompt, which a charging vehicle must not be offered.</summary>
+    /// <summary>Closes the station's entry prompt, which a charging vehicle must not be offered; by default the station screen's.</summary>
     public Action? CloseStationPrompt { get; set; }
 
     public Planet? Destination { get; private set; }
@@ -228,7 +228,8 @@ public sealed class RealmJump : Behaviour
         }
 
         JumpChargingText.Text = text;
-        CloseStationPrompt?.Invoke();
+        if (CloseStationPrompt is { } close) close();
+        else Stations.StationManager.Instance?.DisableEntry();
         if (!runs || TimeSinceStartChargingJump < JumpChargeTime) return;
         StartCoroutine(JumpRoutine());
         IsChargingJump = false;
@@ -293,8 +294,12 @@ public sealed class RealmJump : Behaviour
         return _effects;
     }
 
-    private Vector2? StationCore(Planet planet) =>
-        StationCoreSource is { } source ? source() : planet.Station is null ? null : RealmManager.StationPosition;
+    private Vector2? StationCore(Planet planet)
+    {
+        if (StationCoreSource is { } source) return source();
+        if (Stations.Station.Instance?.Core is { IsDestroyed: false } core) return core.Transform.Position;
+        return planet.Station is null ? null : RealmManager.StationPosition;
+    }
 
     private static Jumpdrive? LocalJumpdrive() =>
         GameManager.Instance?.LocalVehicle?.GetComponentsInChildren<Jumpdrive>().FirstOrDefault(d => !d.IsDestroyed);
