@@ -6,6 +6,9 @@ using Korvalin.Game.Game;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Scriptables;
+using Korvalin.Game.Services;
+using Korvalin.Game.Vehicle;
+using Item = Korvalin.Game.Vehicle.Item;
 
 namespace Korvalin.Game.Tests.Realm;
 
@@ -14,6 +17,8 @@ public sealed class MapJumpTests
 {
     /// <summary>Far from the station at (0, 800) and far above the atmosphere of the starting planet.</summary>
     private static readonly Vector2 Clear = new(500, 800);
+
+    private const string Cargo = "Copper Ore";
 
     private static readonly HeadlessHost ContentHost = new(GameHostOptions.Create(MapWorld.AssetsDirectory, null, 1));
 
@@ -94,10 +99,17 @@ public sealed class MapJumpTests
     }
 
     [Fact]
-    public void A_full_charge_jumps_stores_the_destination_and_rotation_and_arrives_with_the_effect_fading_out()
+    public void A_full_charge_jumps_stores_the_destination_rotation_and_cargo_and_arrives_with_the_effect_fading_out()
     {
         using var world = new MapWorld();
-        world.Fly(Clear, "Core", "Jump Drive");
+        world.Run(() =>
+        {
+            var services = new Korvalin.Engine.Core.GameObject("Services", world.Host);
+            Korvalin.Engine.Core.GameObject.DontDestroyOnLoad(services);
+            services.AddComponent<StorageManager>();
+        });
+        var vehicle = world.Fly(Clear, "Core", "Jump Drive", "Storage");
+        world.Run(() => vehicle.GetComponentsInChildren<Storage>()[0].Store(new Item(Cargo), 3));
         OpenJumpTo(world, "Kest");
         world.Run(world.Jump.ConfirmJump);
         world.Host.RunSeconds(5.1f);
@@ -111,6 +123,7 @@ public sealed class MapJumpTests
         Assert.True(world.Host.RunUntil(() => world.Host.Preferences.GetString(RealmManager.JumpingKey, "") == "True", 300));
         Assert.Equal("Kest", world.Host.Preferences.GetString(RealmContent.PlanetPreferenceKey, ""));
         Assert.True(float.TryParse(world.Host.Preferences.GetString(RealmManager.JumpVehicleRotationKey, ""), System.Globalization.CultureInfo.InvariantCulture, out _));
+        Assert.Equal(3, world.Run(() => world.Host.Get<StorageManager>()!.LoadVehicleStorageLocal()[new Item(Cargo)]));
 
         var reloaded = world.Host.RunUntil(() => world.Run(() => RealmManager.Instance is { ActivePlanetObject.Name: "Kest" } && RealmJump.Instance is { IsFinishingJump: true }), 600);
         Assert.True(reloaded, "The realm did not reload at the destination with the arrival effect.");
