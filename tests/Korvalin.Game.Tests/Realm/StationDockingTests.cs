@@ -69,6 +69,46 @@ public sealed class StationDockingTests
         Assert.True(world.Manager.IsOpen);
         Assert.Equal("Welcome to Bhol Station, Ada!", world.Manager.TitleText!.Text);
         Assert.Equal("""{"Ice":7}""", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+        world.Host.RunFixedSteps(3);
+        Assert.DoesNotContain(world.Host.Warnings, w => w.Message.Contains(Station.UnknownExitText, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("market")]
+    [InlineData("factory")]
+    public void Each_page_of_the_station_screen_opens_alone_and_closing_hides_them_all(string page)
+    {
+        using var world = StationWorld.Start();
+        var manager = world.Manager;
+
+        world.Host.Run(() =>
+        {
+            if (page == "main") manager.OpenMain();
+            else if (page == "market") manager.OpenMarket();
+            else manager.OpenFactory();
+        });
+
+        Assert.True(manager.Overlay!.IsOpen);
+        Assert.Equal(page == "main", manager.MainOverlay!.IsOpen);
+        Assert.Equal(page == "market", manager.MarketOverlay!.IsOpen);
+        Assert.Equal(page == "factory", manager.FactoryOverlay!.IsOpen);
+        world.Host.Run(manager.Close);
+        Assert.False(manager.IsOpen || manager.MainOverlay.IsOpen || manager.MarketOverlay.IsOpen || manager.FactoryOverlay.IsOpen);
+    }
+
+    [Fact]
+    public void Changing_the_vehicle_marks_the_editor_visit_and_loads_the_editor()
+    {
+        using var world = StationWorld.Start();
+        world.Host.Scenes.Register(Korvalin.Game.Game.Scenes.SceneNames.Editor, _ => { });
+        world.Host.Run(world.Manager.OpenMain);
+
+        world.Host.Run(world.Manager.ChangeVehicle);
+        world.Host.RunUntil(() => world.Host.Scenes.ActiveScene.Name == Korvalin.Game.Game.Scenes.SceneNames.Editor, 600);
+
+        Assert.Equal("True", world.Host.Preferences.GetString(StationManager.IsEditingKey, ""));
+        Assert.Equal(Korvalin.Game.Game.Scenes.SceneNames.Editor, world.Host.Scenes.ActiveScene.Name);
     }
 
     [Fact]

@@ -96,6 +96,8 @@ public sealed class StationMarketTests
             world.Manager.OpenTrade(trade, 0);
             world.Manager.SetTradeAmount(selling);
         });
+        Assert.Equal("Sell " + selling + "x Iron Ore for " + (selling * 9) + " CR", world.Manager.MarketTradeConfirmText!.Text);
+        Assert.Equal("9 CR per unit", world.Manager.MarketTradePriceText!.Text);
         world.Call(() => world.Manager.TradeTask());
 
         var sold = Math.Min(selling, inVehicle + inStation);
