@@ -66,16 +66,7 @@ public sealed class Station : Behaviour, IRealmWorldObject
         if (Launchpads.Count == 0) Launchpads.AddRange(GetComponentsInChildren<Launchpad>(true));
     }
 
-    protected override void Start()
-    {
-        MinimapManager.Instance?.AddStation(Transform);
-        if (RealmJump.Instance is { } jump)
-        {
-            // A jump charges away from this core, and a charging vehicle is offered no docking.
-            jump.StationCoreSource = () => Core is { IsDestroyed: false } core ? CoreCentre(core) : Transform.Position;
-            jump.CloseStationPrompt = () => StationManager.Instance?.DisableEntry();
-        }
-    }
+    protected override void Start() => MinimapManager.Instance?.AddStation(Transform);
 
     protected override void OnDestroy()
     {
