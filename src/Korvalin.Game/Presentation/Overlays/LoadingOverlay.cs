@@ -8,7 +8,8 @@ namespace Korvalin.Game.Presentation.Overlays;
 
 /// <summary>
 /// The small "Loading…" card shown while cloud data is fetched or saved; the services open and close it by count.
-/// It lies above the flight screen but below the blackout, and does not catch clicks.
+/// It sits at the top edge, clear of the station screen's title, above the flight screen and below the blackout,
+/// and does not catch clicks.
 /// </summary>
 public static class LoadingOverlay
 {
@@ -25,7 +26,7 @@ public static class LoadingOverlay
         var group = holder.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var card = UiFactory.Panel(holder, "Card");
-        card.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(220, 56), new Vector2(0.5f, 0));
+        card.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(200, 44), new Vector2(0.5f, 0));
         card.RaycastTarget = false;
         var label = UiFactory.Label(card.UiRect, Text, 20, Alignment.Center, "Text");
         label.UiRect.Stretch();
