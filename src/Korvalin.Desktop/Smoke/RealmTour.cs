@@ -61,7 +61,9 @@ public static class RealmTour
 
                 // Entering the realm docks the player at the station of the planet.
                 return RealmManager.Instance is { ActivePlanetObject: not null } && NetworkManager.Instance is { IsConnected: true }
-                    && GameManager.Instance is { IsStarted: true } && StationManager.Instance is { IsOpen: true };
+                    && GameManager.Instance is { IsStarted: true } && StationManager.Instance is { IsOpen: true }
+                    && c.Host.Scenes.FadeAlpha == 0 && Korvalin.Game.Presentation.Overlays.Blackout.Instance is not { Alpha: > 0.01f }
+                    && Korvalin.Game.Services.ServicesManager.Instance is not { LoadingInstances: > 0 };
             },
             TimeoutSeconds = 60,
         },
