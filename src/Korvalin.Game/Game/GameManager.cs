@@ -375,12 +375,18 @@ public sealed class GameManager : Behaviour
 
         if (isExample && root is not null)
         {
-            LaunchNotice = "The vehicle to launch was missing or damaged, so the example vehicle " + SaveLoad.FallbackVehicleName + " was launched instead.";
+            // A pilot who never built anything is told so kindly; a damaged file is worth a warning.
+            LaunchNotice = LaunchFileExists(host)
+                ? "The vehicle to launch was missing or damaged, so the example vehicle " + SaveLoad.FallbackVehicleName + " was launched instead."
+                : "You have not built a vehicle yet, so you fly the example vehicle " + SaveLoad.FallbackVehicleName + ". Build your own from the menu.";
             Notice?.Invoke(LaunchNotice);
         }
 
         return (root, key);
     }
+
+    private static bool LaunchFileExists(Host host) =>
+        SaveLoad.VehiclesDirectory(host) is { } directory && File.Exists(Path.Combine(directory, SaveNames.Launch + SaveLoad.VehicleExtension));
 
     private static bool LaunchFileHolds(Host host, string key)
     {

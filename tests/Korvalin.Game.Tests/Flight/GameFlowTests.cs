@@ -23,6 +23,7 @@ public sealed class GameFlowTests
         Assert.NotNull(vehicle.Core);
         Assert.Same(world.Local, vehicle.Owner);
         Assert.Contains("example vehicle Korvalin", world.Game.LaunchNotice, StringComparison.Ordinal);
+        Assert.StartsWith("You have not built a vehicle yet", world.Game.LaunchNotice, StringComparison.Ordinal);
         Assert.False(world.Network.Enabled);
         Assert.Empty(world.Host.Errors);
     }
@@ -37,7 +38,7 @@ public sealed class GameFlowTests
             File.WriteAllText(Path.Combine(directory, "Launch.kvvehicle"), "not a vehicle at all");
         });
         Assert.NotNull(world.Vehicle);
-        Assert.NotEmpty(world.Game.LaunchNotice);
+        Assert.StartsWith("The vehicle to launch was missing or damaged", world.Game.LaunchNotice, StringComparison.Ordinal);
     }
 
     [Fact]
