@@ -49,6 +49,14 @@ public sealed class MapJumpTests
     }
 
     [Fact]
+    public void Docked_without_a_vehicle_the_jump_panel_asks_to_launch_first()
+    {
+        using var world = new MapWorld();
+        OpenJumpTo(world, "Kest");
+        Assert.Equal((RealmJump.NotLaunchedText, false), world.Run(() => (world.Jump.JumpJumpdriveText.Text, world.Jump.ConfirmJumpButton.Interactable)));
+    }
+
+    [Fact]
     public void Without_a_jump_drive_the_jump_cannot_be_confirmed()
     {
         using var world = new MapWorld();

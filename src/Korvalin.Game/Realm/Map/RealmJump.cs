@@ -30,6 +30,9 @@ public sealed class RealmJump : Behaviour
 
     public const string OkText = "<color=green>Ok";
     public const string MissingText = "<color=red>Missing";
+
+    /// <summary>Shown instead of the drive's state while docked: there is no vehicle to jump with yet.</summary>
+    public const string NotLaunchedText = "<color=#FFD27A>Launch first";
     public const string LeaveStationText = "Leave station to jump... <b>{0}m";
     public const string LeaveAtmosphereText = "Leave atmosphere to jump... <b>{0}m";
     public const string ChargingText = "Jumpdrive charging... <b>";
@@ -126,7 +129,8 @@ public sealed class RealmJump : Behaviour
         JumpLocationText.Text = current is null ? "" : Describe(current);
         JumpDestinationText.Text = Describe(destination);
         var hasDrive = LocalJumpdrive() is not null;
-        JumpJumpdriveText.Text = hasDrive ? OkText : MissingText;
+        var launched = GameManager.Instance?.LocalVehicle is { IsDestroyed: false };
+        JumpJumpdriveText.Text = hasDrive ? OkText : launched ? MissingText : NotLaunchedText;
         ConfirmJumpButton.Interactable = hasDrive;
         SetButtonText(ConfirmJumpButton, "Confirm jump", hasDrive ? 1 : 0.5f);
     }
