@@ -56,7 +56,7 @@ public sealed class CloudClient : ICloudBackend
         ArgumentNullException.ThrowIfNull(host);
         if (host.Get<CloudEndpoint>() is { } endpoint) return endpoint.Url.TrimEnd('/');
         if (developmentBuild && host.Preferences.GetString(Master.UseProductionKey, "") != "True") return LocalCloudUrl;
-        var production = ProductionHost(host);
+        var production = Master.Setting(host, ProductionHostMember);
         return production.Length == 0 ? "" : "http://" + production + ":" + ProductionPort;
     }
 
@@ -249,25 +249,6 @@ public sealed class CloudClient : ICloudBackend
         catch (JsonException)
         {
             return null;
-        }
-    }
-
-    private static string ProductionHost(Host host)
-    {
-        var text = host.Resources.Load<TextAsset>(Master.SettingsPath)?.Text;
-        if (string.IsNullOrWhiteSpace(text)) return "";
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty(ProductionHostMember, out var value)
-                && value.ValueKind == JsonValueKind.String
-                ? value.GetString()!.Trim()
-                : "";
-        }
-        catch (JsonException)
-        {
-            return "";
         }
     }
 }

@@ -64,7 +64,7 @@ public sealed class Master : Behaviour
         ArgumentNullException.ThrowIfNull(host);
         if (host.Get<MasterEndpoint>() is { } endpoint) return endpoint.Url.TrimEnd('/');
         if (developmentBuild && host.Preferences.GetString(UseProductionKey, "") != "True") return LocalMasterUrl;
-        var production = ProductionHost(host);
+        var production = Setting(host, ProductionHostMember);
         return production.Length == 0 ? "" : "http://" + production + ":" + ProductionPort;
     }
 
@@ -156,7 +156,8 @@ public sealed class Master : Behaviour
         }
     }
 
-    private static string ProductionHost(Host host)
+    /// <summary>A text member of the game settings, trimmed; empty when the settings or the member are missing or unreadable.</summary>
+    internal static string Setting(Host host, string member)
     {
         var text = host.Resources.Load<TextAsset>(SettingsPath)?.Text;
         if (string.IsNullOrWhiteSpace(text)) return "";
@@ -164,7 +165,7 @@ public sealed class Master : Behaviour
         {
             using var document = JsonDocument.Parse(text);
             return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty(ProductionHostMember, out var value)
+                && document.RootElement.TryGetProperty(member, out var value)
                 && value.ValueKind == JsonValueKind.String
                 ? value.GetString()!.Trim()
                 : "";
