@@ -58,4 +58,20 @@ public class ShippedRealmTests
         Assert.All(yields, item => Assert.Contains(item, Content.Value.Items.Select(i => i.Name)));
         Assert.All(Content.Value.Planets, planet => Assert.NotNull(Host.Run(() => Host.Resources.Load<Korvalin.Engine.Core.GameObject>(planet.Prefab)?.GetComponent<Korvalin.Game.World.Planet>())));
     }
+
+    [Fact]
+    public void Every_stations_pads_are_clear_of_its_own_structure()
+    {
+        using var host = new HeadlessHost(GameHostOptions.Create(AssetsLocator.Find(typeof(ShippedRealmTests).Assembly), null, 1));
+        var stations = host.Run(() => RealmContent.Load(host).Stations.Select((station, i) =>
+        {
+            var instance = Korvalin.Engine.Core.EngineObject.Instantiate(host.Resources.Load<Korvalin.Engine.Core.GameObject>(station.Prefab)!);
+            instance.Transform.Position = new System.Numerics.Vector2(i * 500, 800);
+            return instance.GetComponent<Korvalin.Game.Realm.Stations.Station>()!;
+        }).ToList());
+        host.RunFixedSteps(2);
+
+        Assert.Equal(5, stations.Count);
+        Assert.All(stations, station => Assert.All(station.Launchpads, pad => Assert.False(host.Run(pad.IsOccupied), station.GameObject.Name + ": " + pad.GameObject.Name)));
+    }
 }

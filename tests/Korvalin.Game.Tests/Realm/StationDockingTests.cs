@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.Services;
+using Korvalin.Game.Tests.Vehicle;
 
 namespace Korvalin.Game.Tests.Realm;
 
@@ -28,6 +29,27 @@ public sealed class StationDockingTests
         foreach (var pad in world.Station.Launchpads.Where(p => p.Size == LaunchpadSize.Small)) pad.IsObstructed = smallObstructed;
 
         for (var i = 0; i < 20; i++) Assert.Equal(expected, world.Host.Run(() => world.Station.GetLaunchpad(LaunchpadSize.Small))!.Size);
+    }
+
+    [Fact]
+    public void An_empty_pad_is_free_and_one_with_a_vehicle_standing_on_it_is_passed_over()
+    {
+        using var world = StationWorld.Start();
+        world.Host.RunFixedSteps(2);
+        Assert.All(world.Station.Launchpads, pad => Assert.False(world.Host.Run(pad.IsOccupied), pad.GameObject.Name + " is occupied by the station itself"));
+
+        var smalls = world.Station.Launchpads.Where(p => p.Size == LaunchpadSize.Small).ToList();
+        Assert.True(smalls.Count >= 2);
+        var taken = smalls[0];
+        var other = TestWorld.BuildVehicle(world.Host, null, [("Core", 0, 0, 0), ("Hull 1x1", 1, 0, 0)]);
+        world.Host.Run(() =>
+        {
+            foreach (var segment in other.Segments) segment.Rb!.Position += taken.Transform.Position;
+        });
+        world.Host.RunFixedSteps(1);
+
+        Assert.True(world.Host.Run(taken.IsOccupied));
+        for (var i = 0; i < 20; i++) Assert.NotSame(taken, world.Host.Run(() => world.Station.GetLaunchpad(LaunchpadSize.Small)));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
+using Korvalin.Engine.Physics;
 
 namespace Korvalin.Game.Realm.Stations;
 
@@ -17,4 +18,24 @@ public sealed class Launchpad : Behaviour
 
     /// <summary>The box a vehicle on this pad may fill: (9, 13) for a small pad, nothing for the others.</summary>
     public Vector2 GetSize() => Size == LaunchpadSize.Small ? SmallSize : Vector2.Zero;
+
+    /// <summary>The box checked for vehicles standing on the pad: the small pad's box, grown for each larger size.</summary>
+    public Vector2 ClearanceSize => SmallSize + (new Vector2(4, 4) * (int)Size);
+
+    /// <summary>
+    /// True while something solid that is not part of the station stands on the pad, such as another player's
+    /// vehicle that has just launched there: a vehicle launched onto it would appear inside that one.
+    /// </summary>
+    public bool IsOccupied()
+    {
+        var station = GetComponentInParent<Station>()?.Transform;
+        foreach (var collider in Physics2D.OverlapBoxAll(Transform.Position, ClearanceSize, Transform.Rotation))
+        {
+            if (collider.IsTrigger) continue;
+            if (station is not null && collider.Transform.IsChildOf(station)) continue;
+            return true;
+        }
+
+        return false;
+    }
 }

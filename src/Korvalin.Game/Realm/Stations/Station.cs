@@ -44,8 +44,10 @@ public sealed class Station : Behaviour, IRealmWorldObject
     /// </summary>
     public Launchpad? GetLaunchpad(LaunchpadSize vehicleSize)
     {
-        var candidates = Launchpads.Where(p => p.Size == vehicleSize && !p.IsObstructed).ToList();
-        if (candidates.Count == 0) candidates = Launchpads.Where(p => p.Size > vehicleSize && !p.IsObstructed).ToList();
+        // A pad counts as obstructed when the station marks it so or when a vehicle stands on it right now.
+        var free = Launchpads.Where(p => !p.IsObstructed && !p.IsOccupied()).ToList();
+        var candidates = free.Where(p => p.Size == vehicleSize).ToList();
+        if (candidates.Count == 0) candidates = free.Where(p => p.Size > vehicleSize).ToList();
         if (candidates.Count == 0) candidates = Launchpads.Where(p => p.Size == vehicleSize).ToList();
         return candidates.Count == 0 ? null : candidates[Host!.Random.Next(candidates.Count)];
     }
