@@ -109,7 +109,7 @@ public static class EditorTour
         new("test-fly the built vehicle", c => Play(c, [() => Click(c, Ui(c)!.TestButton)]), Seconds: 2f, Screenshot: "editor-test-flight")
         {
             ReadyWhen = c => GameManager.Instance is { IsStarted: true, LocalVehicle: { } v } && v.GetComponentsInChildren<Block>().Count == 10
-                && c.Host.Scenes.FadeAlpha == 0 && Korvalin.Game.Presentation.Overlays.Blackout.Instance is not { Alpha: > 0.01f },
+                && c.IsPictureClear,
         },
     ];
 

@@ -15,11 +15,11 @@ public static class MenuTour
     [
         new("privacy dialog on the first start", _ => { }, Seconds: 1.5f, Screenshot: "menu-privacy-dialog")
         {
-            ReadyWhen = c => Privacy(c) is { IsShowing: true },
+            ReadyWhen = c => c.Privacy is { IsShowing: true },
         },
-        new("accept the privacy dialog", c => c.Input.Click(Centre(Privacy(c)!.AcceptButton.UiRect)), Seconds: 0.3f)
+        new("accept the privacy dialog", c => c.Input.Click(Centre(c.Privacy!.AcceptButton.UiRect)), Seconds: 0.3f)
         {
-            ReadyWhen = c => Privacy(c) is { IsShowing: false } && PrivacyConsent.IsGranted(c.Host),
+            ReadyWhen = c => c.Privacy is { IsShowing: false } && PrivacyConsent.IsGranted(c.Host),
         },
         new("main menu with the release notes", _ => { }, Seconds: 1.5f, Screenshot: "menu-main")
         {
@@ -113,7 +113,6 @@ public static class MenuTour
 
     private static HouseInterstitialProvider? House(SmokeContext c) => AdManager.Instance?.Provider as HouseInterstitialProvider;
 
-    private static PrivacyDialog? Privacy(SmokeContext c) => House(c)?.PrivacyDialog;
 
     private static Vector2 Centre(UiRect rect) => rect.ScreenRect.Center;
 

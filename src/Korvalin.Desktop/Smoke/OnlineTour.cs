@@ -42,10 +42,10 @@ public static class OnlineTour
         },
         new("answer the privacy question", c =>
         {
-            if (Privacy() is { IsShowing: true } dialog) c.Input.Click(dialog.AcceptButton.UiRect.ScreenRect.Center);
+            if (c.Privacy is { IsShowing: true } dialog) c.Input.Click(dialog.AcceptButton.UiRect.ScreenRect.Center);
         }, Seconds: 0.3f)
         {
-            ReadyWhen = c => Privacy() is not { IsShowing: true },
+            ReadyWhen = c => c.Privacy is not { IsShowing: true },
         },
         new("list the rooms", c => c.Input.Click(c.Host.Get<MainMenuUi>()!.RoomsButton.UiRect.ScreenRect.Center), Seconds: 1.5f, Screenshot: Shot("online-rooms"))
         {
@@ -139,8 +139,6 @@ public static class OnlineTour
         if ((int)(c.StepTime * 10) % 20 == 0) _ = launcher.GetRooms();
         return false;
     }
-
-    private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 
     private static Player? OtherPlayer() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && p.Vehicles.Count > 0);
 

@@ -16,14 +16,14 @@ namespace Korvalin.Desktop.Smoke;
 
 /// <summary>
 /// The realm stops of the smoke tour: entering the realm from the menu, the starting planet from low orbit with
-/// its read-out and sky, its asteroid belt, the realm map down to a jump panel, a jump and its arrival, and a belt of asteroids called up in a test flight being drilled.
+/// its read-out and sky, its asteroid belt, the realm map down to a jump panel, a jump and its arrival.
 /// </summary>
 public static class RealmTour
 {
-    private static float _lastRealmClick;
-
-    public static IReadOnlyList<SmokeStep> Steps() =>
-    [
+    public static IReadOnlyList<SmokeStep> Steps()
+    {
+        var lastRealmClick = 0f;
+        return [
         new("back to the menu for the realm", c =>
         {
             if (c.Host.Preferences.GetString(NetworkManager.UsernameKey, "").Length == 0) c.Host.Preferences.SetString(NetworkManager.UsernameKey, "Ada");
@@ -39,13 +39,13 @@ public static class RealmTour
             // On a fresh data folder the question comes a moment after the menu; it is answered once it shows.
             ReadyWhen = c =>
             {
-                if (Privacy() is { IsShowing: true } dialog) c.Input.Click(dialog.AcceptButton.UiRect.ScreenRect.Center);
-                return Privacy() is not { IsShowing: true } && PrivacyConsent.HasChoice(c.Host);
+                if (c.Privacy is { IsShowing: true } dialog) c.Input.Click(dialog.AcceptButton.UiRect.ScreenRect.Center);
+                return c.Privacy is not { IsShowing: true } && PrivacyConsent.HasChoice(c.Host);
             },
         },
         new("enter the realm", c =>
         {
-            _lastRealmClick = 0;
+            lastRealmClick = 0;
             c.Input.Click(c.Host.Get<MainMenuUi>()!.RealmButton.UiRect.ScreenRect.Center);
         }, Seconds: 1.5f, Screenshot: "realm-arrival")
         {
@@ -53,16 +53,16 @@ public static class RealmTour
             {
                 // A click that lands while the menu is still settling is lost: press again now and then.
                 if (c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu && c.Host.Get<MainMenuUi>() is { } menu
-                    && c.StepTime - _lastRealmClick > 3)
+                    && c.StepTime - lastRealmClick > 3)
                 {
-                    _lastRealmClick = c.StepTime;
+                    lastRealmClick = c.StepTime;
                     c.Input.Click(menu.RealmButton.UiRect.ScreenRect.Center);
                 }
 
                 // Entering the realm docks the player at the station of the planet.
                 return RealmManager.Instance is { ActivePlanetObject: not null } && NetworkManager.Instance is { IsConnected: true }
                     && GameManager.Instance is { IsStarted: true } && StationManager.Instance is { IsOpen: true }
-                    && c.Host.Scenes.FadeAlpha == 0 && Korvalin.Game.Presentation.Overlays.Blackout.Instance is not { Alpha: > 0.01f }
+                    && c.IsPictureClear
                     && Korvalin.Game.Services.ServicesManager.Instance is not { LoadingInstances: > 0 };
             },
             TimeoutSeconds = 60,
@@ -117,7 +117,8 @@ public static class RealmTour
         {
             ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,
         },
-    ];
+        ];
+    }
 
     private static RealmMap? Map() => RealmMap.Instance;
 
@@ -152,8 +153,6 @@ public static class RealmTour
         map.ViewJump();
         map.Jump.ConfirmJump();
     }
-
-    private static PrivacyDialog? Privacy() => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 
     private static void MoveLocalTo(Vector2 position, float rotation)
     {

@@ -1,6 +1,8 @@
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Raylib;
+using Korvalin.Game.Presentation.Advertising;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Desktop.Smoke;
 
@@ -26,6 +28,12 @@ public sealed class SmokeContext
 
     /// <summary>Seconds since the current step began (unscaled).</summary>
     public float StepTime { get; internal set; }
+
+    /// <summary>The first-run privacy question of the house advertising, when it has been made.</summary>
+    public PrivacyDialog? Privacy => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
+
+    /// <summary>True once no scene fade or blackout darkens the picture.</summary>
+    public bool IsPictureClear => Host.Scenes.FadeAlpha == 0 && Blackout.Instance is not { Alpha: > 0.01f };
 
     public void LoadScene(string name, float fadeSeconds = 0.5f) => Host.Scenes.LoadScene(name, fadeSeconds);
 }
