@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Korvalin.Engine.Core;
+using Korvalin.Engine.Maths;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Game;
 using Korvalin.Game.Network;
@@ -31,7 +32,6 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
     private const string LogPrefix = "[Realm] ";
 
-    private readonly List<GameObject> _worldObjects = [];
     private readonly CancellationTokenSource _lifetime = new();
     private bool _launchAtStation;
 
@@ -51,9 +51,6 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     /// <summary>The realm map and the jump, built by <see cref="PreInitialize"/>.</summary>
     public Map.RealmMap? Map { get; private set; }
 
-    /// <summary>The world objects built for the current planet, in creation order.</summary>
-    public IReadOnlyList<GameObject> WorldObjects => _worldObjects;
-
     /// <summary>The world request under way or finished, for callers that wait for the connection.</summary>
     public Task? WorldRequest { get; private set; }
 
@@ -65,9 +62,6 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
     /// <summary>Raised once per realm scene when the arrival of a jump begins.</summary>
     public event Action? JumpArrivalStarted;
-
-    /// <summary>Builds one asteroid belt of the current planet; by default a belt object around the planet's centre.</summary>
-    public Func<AsteroidBelt, GameObject?>? BeltBuilder { get; set; }
 
     /// <summary>The racks the cloud keeps for the vehicle, when a cloud store exists.</summary>
     public Func<Task<OrderedDictionary<Vehicle.Item, int>>>? VehicleStorageSource { get; set; }
@@ -115,7 +109,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
 
         if (host.Preferences.GetString(JumpingKey, "") == "True")
         {
-            var direction = RandomDirection(host.Random);
+            var direction = host.Random.NextDirection();
             SpawnPosition = StationPosition + (direction * JumpArrivalDistance);
         }
         else if (StationMainRequested is { } openMain)
@@ -156,22 +150,19 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     {
         if (ActivePlanetObject is not { } planet) return;
         var host = Host!;
-        if (Spawn(planet.Prefab, Vector2.Zero, keepTemplateRotation: true) is { } world)
+        if (Spawn(planet.Prefab, Vector2.Zero) is { } world)
         {
             world.Name = planet.Name;
             foreach (var hook in world.GetComponentsInChildren<IRealmWorldObject>()) hook.Initialize(planet);
         }
 
-        if (planet.Station is { } station && Spawn(station.Prefab, StationPosition, keepTemplateRotation: true) is { } stationObject)
+        if (planet.Station is { } station && Spawn(station.Prefab, StationPosition) is { } stationObject)
         {
             stationObject.Name = station.Name;
             foreach (var hook in stationObject.GetComponentsInChildren<IRealmWorldObject>()) hook.Initialize(planet);
         }
 
-        foreach (var belt in planet.AsteroidBelts)
-        {
-            if ((BeltBuilder ?? BuildBelt)(belt) is { } beltObject) _worldObjects.Add(beltObject);
-        }
+        foreach (var belt in planet.AsteroidBelts) BuildBelt(belt);
     }
 
     /// <summary>Asks the master for the planet's world server, stores its address and connects.</summary>
@@ -293,12 +284,10 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         return Task.CompletedTask;
     }
 
-    private static GameObject BuildBelt(AsteroidBelt belt)
+    private static void BuildBelt(AsteroidBelt belt)
     {
         if (World.AsteroidManager.Instance is null) new GameObject("Asteroids").AddComponent<World.AsteroidManager>();
-        var beltObject = new GameObject("Asteroid Belt " + belt.Name);
-        beltObject.AddComponent<World.AsteroidBelt>().Initialize(belt);
-        return beltObject;
+        new GameObject("Asteroid Belt " + belt.Name).AddComponent<World.AsteroidBelt>().Initialize(belt);
     }
 
     private static async Task LaunchAtStation(Host host)
@@ -313,18 +302,8 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         }
     }
 
-    /// <summary>A direction of length 1 from a random point inside the unit circle.</summary>
-    private static Vector2 RandomDirection(Random random)
-    {
-        while (true)
-        {
-            var point = new Vector2((random.NextSingle() * 2) - 1, (random.NextSingle() * 2) - 1);
-            var length = point.LengthSquared();
-            if (length is > 1e-6f and <= 1) return point / MathF.Sqrt(length);
-        }
-    }
-
-    private GameObject? Spawn(string templatePath, Vector2 position, bool keepTemplateRotation)
+    /// <summary>A world object from its template at <paramref name="position"/>, turned as the template is.</summary>
+    private GameObject? Spawn(string templatePath, Vector2 position)
     {
         var host = Host!;
         if (templatePath.Length == 0 || !host.Resources.Exists<GameObject>(templatePath))
@@ -336,9 +315,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         var template = host.Resources.Load<GameObject>(templatePath);
         if (template is null) return null;
         var instance = EngineObject.Instantiate(template);
-        var rotation = keepTemplateRotation ? template.Transform.Rotation : 0;
-        instance.Transform.SetPositionAndRotation(position, rotation);
-        _worldObjects.Add(instance);
+        instance.Transform.SetPositionAndRotation(position, template.Transform.Rotation);
         return instance;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Core;
+using Korvalin.Engine.Maths;
 
 namespace Korvalin.Game.World;
 
@@ -50,7 +51,7 @@ public sealed class AsteroidBelt : Behaviour
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var radius = belt.InnerRingRadius + ((belt.OuterRingRadius - belt.InnerRingRadius) * (float)host.Random.NextDouble());
-            var candidate = centre + (RandomDirection(host.Random) * radius);
+            var candidate = centre + (host.Random.NextDirection() * radius);
             if (IsCrowded(manager.Asteroids, candidate, spacing)) continue;
             return manager.Spawn(candidate, 360f * (float)host.Random.NextDouble(), type.TypeName, null);
         }
@@ -67,16 +68,5 @@ public sealed class AsteroidBelt : Behaviour
         }
 
         return false;
-    }
-
-    /// <summary>The direction of a random point inside the unit circle.</summary>
-    private static Vector2 RandomDirection(Random random)
-    {
-        while (true)
-        {
-            var p = new Vector2((float)((random.NextDouble() * 2) - 1), (float)((random.NextDouble() * 2) - 1));
-            var lengthSquared = p.LengthSquared();
-            if (lengthSquared is > 1e-12f and <= 1f) return p / MathF.Sqrt(lengthSquared);
-        }
     }
 }
