@@ -135,7 +135,7 @@ public sealed class OnlineFlight : Behaviour
     {
         var panel = UiFactory.Panel(root, "Minimap");
         panel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(RadarSize, RadarSize));
-        var overlay = AddOverlay(panel.GameObject);
+        var overlay = Overlay.AddTo(panel.GameObject);
         var minimap = panel.GameObject.AddComponent<MinimapManager>();
         minimap.Overlay = overlay;
         minimap.Container = panel.UiRect;
@@ -187,7 +187,7 @@ public sealed class OnlineFlight : Behaviour
 
         var panel = UiFactory.Panel(root, "Chat");
         panel.UiRect.Place(new Vector2(1, 0), new Vector2(-16, 96), new Vector2(460, 300));
-        chat.ChatOverlay = AddOverlay(panel.GameObject);
+        chat.ChatOverlay = Overlay.AddTo(panel.GameObject);
         chat.ChatText = UiFactory.Label(panel.UiRect, "", 17, Alignment.BottomLeft, "Log");
         chat.ChatText.UiRect.Stretch(12, 10, 12, 72);
         chat.ChatText.Overflow = TextOverflow.Truncate;
@@ -204,7 +204,7 @@ public sealed class OnlineFlight : Behaviour
     {
         var panel = UiFactory.Panel(root, "Room");
         panel.UiRect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(340, 440));
-        RoomOverlay = AddOverlay(panel.GameObject);
+        RoomOverlay = Overlay.AddTo(panel.GameObject);
         RoomNameText = UiFactory.Label(panel.UiRect, "", 24, Alignment.Center, "Room Name");
         RoomNameText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(310, 34));
         RoomNameText.Bold = true;
@@ -216,13 +216,4 @@ public sealed class OnlineFlight : Behaviour
         CloseRoomButton.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(310, 48));
     }
 
-    private static Overlay AddOverlay(GameObject panel)
-    {
-        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        var overlay = panel.AddComponent<Overlay>();
-        overlay.CanvasGroup = group;
-        overlay.DoScale = false;
-        return overlay;
-    }
 }

@@ -35,7 +35,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     private readonly CancellationTokenSource _lifetime = new();
     private bool _launchAtStation;
 
-    public static RealmManager? Instance => Host.Current?.Get<RealmManager>();
+    public static RealmManager? Instance => Host.CurrentOrNull?.Get<RealmManager>();
 
     public IReadOnlyList<StarSystem> StarSystems { get; private set; } = [];
 

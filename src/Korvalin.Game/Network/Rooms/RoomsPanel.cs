@@ -40,7 +40,7 @@ public sealed class RoomsPanel : Behaviour
         // A dimmed backdrop keeps the menu behind from showing through the list.
         var backdrop = UiFactory.Image(root, "Backdrop", new Color(0, 0, 0, 0.7f));
         backdrop.UiRect.Stretch();
-        panel.Overlay = AddOverlay(backdrop.GameObject);
+        panel.Overlay = Overlay.AddTo(backdrop.GameObject);
         var window = UiFactory.Panel(backdrop.UiRect, "Rooms");
         window.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 560));
         var title = UiFactory.Label(window.UiRect, "Online rooms", 30, Alignment.Center, "Title");
@@ -134,7 +134,7 @@ public sealed class RoomsPanel : Behaviour
     {
         var form = UiFactory.Panel(root, "Create Room");
         form.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 330));
-        launcher.CreateRoomOverlay = AddOverlay(form.GameObject);
+        launcher.CreateRoomOverlay = Overlay.AddTo(form.GameObject);
         var title = UiFactory.Label(form.UiRect, "Create a room", 26, Alignment.Center, "Title");
         title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(480, 36));
         var nameCaption = UiFactory.Label(form.UiRect, "Name", 18, Alignment.Left, "Name Caption");
@@ -159,14 +159,14 @@ public sealed class RoomsPanel : Behaviour
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110));
         var label = UiFactory.Label(panel.UiRect, text, 22, Alignment.Center, "Text");
         label.UiRect.Stretch(12, 0, 12, 0);
-        return AddOverlay(panel.GameObject);
+        return Overlay.AddTo(panel.GameObject);
     }
 
     private static (Overlay Overlay, Label Reason) FailureDialog(UiRect root)
     {
         var panel = UiFactory.Panel(root, "Failed");
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 260));
-        var overlay = AddOverlay(panel.GameObject);
+        var overlay = Overlay.AddTo(panel.GameObject);
         var reason = UiFactory.Label(panel.UiRect, "", 20, Alignment.Center, "Reason");
         reason.UiRect.Stretch(20, 20, 20, 80);
         var ok = UiFactory.Button(panel.UiRect, "OK", overlay.Close, "OK");
@@ -174,13 +174,4 @@ public sealed class RoomsPanel : Behaviour
         return (overlay, reason);
     }
 
-    private static Overlay AddOverlay(GameObject panel)
-    {
-        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        var overlay = panel.AddComponent<Overlay>();
-        overlay.CanvasGroup = group;
-        overlay.DoScale = false;
-        return overlay;
-    }
 }

@@ -42,6 +42,18 @@ public sealed class Overlay : Behaviour
 
     private CanvasGroup Group => CanvasGroup ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
 
+    /// <summary>Makes <paramref name="target"/> a closed, fully faded-out overlay over its own canvas group.</summary>
+    public static Overlay AddTo(GameObject target, bool doScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        var overlay = target.AddComponent<Overlay>();
+        overlay.CanvasGroup = group;
+        overlay.DoScale = doScale;
+        return overlay;
+    }
+
     public void Open() => Set(true);
 
     public void Close() => Set(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Hud;
+using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Realm.Map;
 
@@ -13,7 +14,7 @@ internal static class RealmJumpLayout
     {
         var panel = HudStyle.Panel(mapScreen, "Jump", 0.94f);
         panel.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(PanelWidth, 360), new Vector2(1, 0.5f));
-        jump.JumpOverlay = RealmMapLayout.AddOverlay(panel.GameObject, doScale: true);
+        jump.JumpOverlay = Overlay.AddTo(panel.GameObject, doScale: true);
         var title = HudStyle.Caption(panel, "Jump", HudStyle.TitleSize, Alignment.Center, "Title", bold: true);
         title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(PanelWidth - 40, 40), new Vector2(0.5f, 0));
         jump.JumpLocationText = Row(panel.UiRect, "From", 78);
@@ -27,13 +28,13 @@ internal static class RealmJumpLayout
 
         var charging = HudStyle.Panel(flightScreen, "Jump Charging", 0.85f);
         charging.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(520, 120), new Vector2(0.5f, 0));
-        jump.JumpChargingOverlay = RealmMapLayout.AddOverlay(charging.GameObject, doScale: true);
+        jump.JumpChargingOverlay = Overlay.AddTo(charging.GameObject, doScale: true);
         jump.JumpChargingText = UiFactory.Label(charging, "", 24, Alignment.Center, "Charging");
         jump.JumpChargingText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(480, 40), new Vector2(0.5f, 0));
         jump.JumpChargingText.Color = HudStyle.Text;
         var cancel = HudStyle.TextButton(charging, "Cancel", jump.CancelJump, "Cancel Jump");
         cancel.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(200, 48), new Vector2(0.5f, 1));
-        jump.CancelJumpButtonOverlay = RealmMapLayout.AddOverlay(cancel.GameObject, doScale: false);
+        jump.CancelJumpButtonOverlay = Overlay.AddTo(cancel.GameObject, doScale: false);
 
         foreach (var overlay in new[] { jump.JumpOverlay, jump.JumpChargingOverlay, jump.CancelJumpButtonOverlay }) overlay.Snap();
     }

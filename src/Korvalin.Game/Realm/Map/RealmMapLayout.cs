@@ -60,7 +60,7 @@ public static class RealmMapLayout
 
         var screen = UiFactory.Image(root, "Map", new Color(0.008f, 0.012f, 0.03f));
         screen.UiRect.Stretch();
-        map.MapOverlay = AddOverlay(screen.GameObject, doScale: false);
+        map.MapOverlay = Overlay.AddTo(screen.GameObject, doScale: false);
         map.Stars1 = Stars(host, screen.UiRect, "Stars 1", "Sprites/Background/Stars Far", 0.7f);
         map.Stars2 = Stars(host, screen.UiRect, "Stars 2", "Sprites/Background/Stars Mid", 0.5f);
 
@@ -81,8 +81,8 @@ public static class RealmMapLayout
         map.MapScrollView = scroll;
         map.MapContainer = container;
 
-        map.RealmMapOverlay = AddOverlay(FieldLayer(container, "Realm Map Overlay").GameObject, doScale: false);
-        map.StarSystemMapOverlay = AddOverlay(FieldLayer(container, "Star System Map Overlay").GameObject, doScale: false);
+        map.RealmMapOverlay = Overlay.AddTo(FieldLayer(container, "Realm Map Overlay").GameObject, doScale: false);
+        map.StarSystemMapOverlay = Overlay.AddTo(FieldLayer(container, "Star System Map Overlay").GameObject, doScale: false);
         for (var i = 0; i < systems.Count; i++) SystemButton(container, systems[i].Name, PositionOf(systems[i].Name, i, systems.Count));
 
         // The field's layers draw under the system buttons: lines and rings behind the stars.
@@ -172,23 +172,23 @@ public static class RealmMapLayout
 
         var realmUi = UiFactory.Create("Realm Map UI", screen);
         realmUi.Stretch();
-        map.RealmMapUIOverlay = AddOverlay(realmUi.GameObject, doScale: false);
+        map.RealmMapUIOverlay = Overlay.AddTo(realmUi.GameObject, doScale: false);
         var hint = HudStyle.Caption(realmUi, "Drag to explore. The system nearest the centre is chosen.", HudStyle.SmallSize, Alignment.Center, "Hint", muted: true);
         hint.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(700, 24), new Vector2(0.5f, 0));
 
         var systemUi = UiFactory.Create("Star System Map UI", screen);
         systemUi.Stretch();
-        map.StarSystemMapUIOverlay = AddOverlay(systemUi.GameObject, doScale: false);
+        map.StarSystemMapUIOverlay = Overlay.AddTo(systemUi.GameObject, doScale: false);
         var back = HudStyle.TextButton(systemUi, "Back", map.UnviewStarSystem, "Back");
         back.UiRect.Place(Vector2.Zero, new Vector2(HudStyle.Margin, HudStyle.Margin), new Vector2(140, HudStyle.ButtonHeight));
 
         var view = HudStyle.TextButton(screen, "View system", map.ViewStarSystem, "View Star System");
         view.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(260, HudStyle.ButtonHeight), new Vector2(0.5f, 1));
-        map.ViewStarSystemButtonOverlay = AddOverlay(view.GameObject, doScale: true);
+        map.ViewStarSystemButtonOverlay = Overlay.AddTo(view.GameObject, doScale: true);
 
         var panel = HudStyle.Panel(screen, "Planet", 0.92f);
         panel.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(PanelWidth, 300), new Vector2(1, 0.5f));
-        map.PlanetOverlay = AddOverlay(panel.GameObject, doScale: true);
+        map.PlanetOverlay = Overlay.AddTo(panel.GameObject, doScale: true);
         map.PlanetTitleText = HudStyle.Caption(panel, "", HudStyle.TitleSize, Alignment.Center, "Planet Title", bold: true);
         map.PlanetTitleText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(PanelWidth - 40, 40), new Vector2(0.5f, 0));
         map.PlanetDetailText = UiFactory.Label(panel, "", HudStyle.BodySize, Alignment.Center, "Planet Details");
@@ -257,13 +257,4 @@ public static class RealmMapLayout
 
     private static Sprite? Disc(Host host) => host.Resources.Load<Sprite>("Sprites/UI/Marker Disc");
 
-    internal static Overlay AddOverlay(GameObject target, bool doScale)
-    {
-        var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        var overlay = target.AddComponent<Overlay>();
-        overlay.CanvasGroup = group;
-        overlay.DoScale = doScale;
-        return overlay;
-    }
 }

@@ -35,7 +35,7 @@ public static class StationScreen
 
         var screen = UiFactory.Image(root, "Station", Backdrop);
         screen.UiRect.Stretch();
-        manager.Overlay = AddOverlay(screen.GameObject);
+        manager.Overlay = Overlay.AddTo(screen.GameObject);
         BuildMain(screen.UiRect, manager);
         BuildMarket(screen.UiRect, manager);
         BuildFactory(screen.UiRect, manager);
@@ -51,7 +51,7 @@ public static class StationScreen
         var panel = UiFactory.Panel(root, "Enter Station");
         // Top right, under the map and pause buttons, clear of the radar and the flight controls.
         panel.UiRect.Place(new Vector2(1, 0), new Vector2(-18, 84), new Vector2(300, 112));
-        manager.EnterOverlay = AddOverlay(panel.GameObject);
+        manager.EnterOverlay = Overlay.AddTo(panel.GameObject);
         manager.EnterText = UiFactory.Label(panel.UiRect, "", 22, Alignment.Center, "Station Name");
         manager.EnterText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(280, 34));
         manager.EnterText.Wrap = false;
@@ -65,7 +65,7 @@ public static class StationScreen
     {
         var panel = UiFactory.Panel(screen, "Main");
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560));
-        manager.MainOverlay = AddOverlay(panel.GameObject);
+        manager.MainOverlay = Overlay.AddTo(panel.GameObject);
         manager.TitleText = UiFactory.Label(panel.UiRect, "", 28, Alignment.Center, "Title");
         manager.TitleText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(580, 44));
         manager.TitleText.Bold = true;
@@ -94,7 +94,7 @@ public static class StationScreen
     {
         var panel = UiFactory.Panel(screen, "Market");
         panel.UiRect.Stretch(24, 24, 24, 24);
-        manager.MarketOverlay = AddOverlay(panel.GameObject);
+        manager.MarketOverlay = Overlay.AddTo(panel.GameObject);
         var title = UiFactory.Label(panel.UiRect, "Market", 28, Alignment.Left, "Title");
         title.UiRect.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(200, 44), Vector2.Zero);
         title.Bold = true;
@@ -151,7 +151,7 @@ public static class StationScreen
     {
         var panel = UiFactory.Panel(screen, "Factory");
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280));
-        manager.FactoryOverlay = AddOverlay(panel.GameObject);
+        manager.FactoryOverlay = Overlay.AddTo(panel.GameObject);
         var title = UiFactory.Label(panel.UiRect, "Factory", 28, Alignment.Center, "Title");
         title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 40));
         title.Bold = true;
@@ -165,7 +165,7 @@ public static class StationScreen
     {
         var panel = UiFactory.Panel(root, name);
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 250));
-        var overlay = AddOverlay(panel.GameObject);
+        var overlay = Overlay.AddTo(panel.GameObject);
         var label = UiFactory.Label(panel.UiRect, text, 20, Alignment.Center, "Text");
         label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(470, 110));
         var ok = UiFactory.Button(panel.UiRect, extra is null ? "OK" : "Cancel", overlay.Close, "Close");
@@ -225,7 +225,7 @@ public static class StationScreen
     {
         var panel = UiFactory.Panel(root, name);
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 400));
-        var overlay = AddOverlay(panel.GameObject);
+        var overlay = Overlay.AddTo(panel.GameObject);
         var close = UiFactory.Button(panel.UiRect, "X", overlay.Close, "Close");
         close.UiRect.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(44, 44), new Vector2(1, 0));
         var image = UiFactory.Image(panel.UiRect, "Item", Color.White);
@@ -249,15 +249,6 @@ public static class StationScreen
         return label;
     }
 
-    private static Overlay AddOverlay(GameObject panel)
-    {
-        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        var overlay = panel.AddComponent<Overlay>();
-        overlay.CanvasGroup = group;
-        overlay.DoScale = false;
-        return overlay;
-    }
 
     /// <summary>A list row: a button whose second image is the picture, first text the name and second text the amount or price.</summary>
     public static UiRect AddRow(UiRect list, Sprite? picture, string name, string value, Action onClick)
