@@ -23,7 +23,6 @@ public class RemoteVehicleBenchmarks
 {
     public const int Vehicles = 15;
     public const int BlocksPerVehicle = 200;
-    public const int FramesPerSecond = 60;
     public const int SyncsPerSecond = 25;
 
     private readonly List<byte[]>[] _rounds = new List<byte[]>[SyncsPerSecond];
@@ -33,26 +32,7 @@ public class RemoteVehicleBenchmarks
     public void Setup()
     {
         _host = BenchmarkWorld.Create();
-        var data = new VehicleData { Name = "Brick" };
-        for (var i = 0; i < BlocksPerVehicle; i++)
-        {
-            var block = new VehicleBlockData { Name = i == 0 ? "Core" : "Battery", Position = new Vector2(i % 20, i / 20) };
-            if (i == 0) block.Properties.Set(VehiclePropertyKeys.Skin, "white/1x1 Trim");
-            data.VehicleBlocksData.Add(block);
-        }
-
-        _host.Run(() =>
-        {
-            var network = NetworkManager.Instance!;
-            for (ushort id = 1; id <= Vehicles; id++)
-            {
-                var player = network.AddRemotePlayer(id, "P" + id);
-                var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
-                var vehicle = root.AddComponent<Korvalin.Game.Vehicle.Vehicle>();
-                vehicle.Setup(player);
-                player.Vehicles.Add(vehicle);
-            }
-        });
+        RemoteRoom.AddPlayers(_host, Vehicles, BlocksPerVehicle);
 
         // Each vehicle drifts along its own lane, far enough from the others never to touch them.
         for (var round = 0; round < SyncsPerSecond; round++)
@@ -73,27 +53,8 @@ public class RemoteVehicleBenchmarks
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void SecondWithoutMessages() => _host.RunFrames(FramesPerSecond);
+    public void SecondWithoutMessages() => _host.RunFrames(RemoteRoom.FramesPerSecond);
 
     [Benchmark]
-    public void SecondWithSyncs()
-    {
-        var next = 0f;
-        var round = 0;
-        for (var frame = 0; frame < FramesPerSecond; frame++)
-        {
-            var time = frame / (float)FramesPerSecond;
-            if (time >= next && round < SyncsPerSecond)
-            {
-                var messages = _rounds[round++];
-                _host.Run(() =>
-                {
-                    foreach (var bytes in messages) ClientHandle.Handle(Message.Read(bytes, 0, bytes.Length, MessageSendMode.Unreliable));
-                });
-                next += 1f / SyncsPerSecond;
-            }
-
-            _host.RunFrames(1);
-        }
-    }
+    public void SecondWithSyncs() => RemoteRoom.PlaySecond(_host, _rounds);
 }

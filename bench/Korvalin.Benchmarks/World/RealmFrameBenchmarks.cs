@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Korvalin.Benchmarks.Online;
 using Korvalin.Benchmarks.Vehicle;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
@@ -70,12 +71,6 @@ public class RealmFrameBenchmarks
     private HeadlessHost Room(bool withWorld)
     {
         var host = BenchmarkWorld.Create();
-        var data = new VehicleData { Name = "Brick" };
-        for (var i = 0; i < BlocksPerVehicle; i++)
-        {
-            data.VehicleBlocksData.Add(new VehicleBlockData { Name = i == 0 ? "Core" : "Battery", Position = new Vector2(i % 20, i / 20) });
-        }
-
         host.Run(() =>
         {
             if (withWorld)
@@ -86,37 +81,10 @@ public class RealmFrameBenchmarks
                 new GameObject("Asteroids").AddComponent<AsteroidManager>();
                 foreach (var record in bhol.AsteroidBelts) new GameObject("Belt").AddComponent<AsteroidBelt>().Initialize(record);
             }
-
-            var network = NetworkManager.Instance!;
-            for (ushort id = 1; id <= Vehicles; id++)
-            {
-                var player = network.AddRemotePlayer(id, "P" + id);
-                var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
-                var vehicle = root.AddComponent<Korvalin.Game.Vehicle.Vehicle>();
-                vehicle.Setup(player);
-                player.Vehicles.Add(vehicle);
-            }
         });
+        RemoteRoom.AddPlayers(host, Vehicles, BlocksPerVehicle);
         return host;
     }
 
-    private void Second(HeadlessHost host)
-    {
-        var next = 0f;
-        var round = 0;
-        for (var frame = 0; frame < 60; frame++)
-        {
-            if (frame / 60f >= next && round < SyncsPerSecond)
-            {
-                var messages = _rounds[round++];
-                host.Run(() =>
-                {
-                    foreach (var bytes in messages) ClientHandle.Handle(Message.Read(bytes, 0, bytes.Length, MessageSendMode.Unreliable));
-                });
-                next += 1f / SyncsPerSecond;
-            }
-
-            host.RunFrames(1);
-        }
-    }
+    private void Second(HeadlessHost host) => RemoteRoom.PlaySecond(host, _rounds);
 }
