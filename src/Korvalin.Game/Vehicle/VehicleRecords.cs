@@ -94,7 +94,8 @@ public static class VehicleRecords
         ArgumentNullException.ThrowIfNull(block);
         ArgumentNullException.ThrowIfNull(properties);
         ArgumentNullException.ThrowIfNull(catalog);
-        if (FindSkin(block, includeHidden: false) is { } skinRenderer)
+        // Files saved before a block type had a skin part carry no skin for it: it keeps the template's paint.
+        if (FindSkin(block, includeHidden: false) is { } skinRenderer && properties.ContainsKey(VehiclePropertyKeys.Skin))
         {
             var skinName = properties.GetString(VehiclePropertyKeys.Skin);
             skinRenderer.Sprite = catalog.LoadSkin(skinName) ?? throw new VehiclePropertyException($"Unknown skin \"{skinName}\".");

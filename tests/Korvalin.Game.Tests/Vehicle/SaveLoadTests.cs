@@ -1,5 +1,6 @@
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
+using Korvalin.Engine.Rendering;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Tests.Content;
 using Korvalin.Game.Vehicle;
@@ -40,10 +41,10 @@ public sealed class SaveLoadTests
             return VehicleRecords.FromContainer(container.Transform, "Test", "", "", []).VehicleBlocksData;
         });
         string Keys(int i) => string.Join(",", records[i].Properties.Select(p => p.Key + "=" + p.Value));
-        Assert.Equal("force=250,input=Up", Keys(0));
+        Assert.Equal("skin=graphite/1x1 Trim,force=250,input=Up", Keys(0));
         Assert.Equal("flip=true", Keys(1));
-        Assert.Equal("id=2,input=A", Keys(2));
-        Assert.Equal("id=1,input1=A,input2=B", Keys(3));
+        Assert.Equal("skin=graphite/1x1 Trim,id=2,input=A", Keys(2));
+        Assert.Equal("skin=graphite/1x1 Trim,id=1,input1=A,input2=B", Keys(3));
         Assert.Equal("skin=graphite/1x1 Trim", Keys(4));
     }
 
@@ -240,7 +241,9 @@ public sealed class SaveLoadTests
     {
         using var world = new TestWorld();
         var data = new VehicleData { Name = "Odd" };
-        data.VehicleBlocksData.Add(new VehicleBlockData { Name = "Core" });
+        var core = new VehicleBlockData { Name = "Core" };
+        core.Properties.Set(VehiclePropertyKeys.Skin, "Plain");
+        data.VehicleBlocksData.Add(core);
         data.VehicleBlocksData.Add(new VehicleBlockData { Name = "Teleporter", Position = new(1, 0) });
         var thruster = new VehicleBlockData { Name = "Thruster", Position = new(0, -1) };
         thruster.Properties.Set(VehiclePropertyKeys.Force, "strong");
@@ -251,10 +254,31 @@ public sealed class SaveLoadTests
         Assert.Equal(2, root.Transform.ChildCount);
         var warnings = world.Host.Warnings.Select(w => w.Message).ToList();
         Assert.Contains("Unable to load block Teleporter.", warnings);
-        Assert.Contains("Unable to load properties of block Core: Property \"skin\" is missing.", warnings);
+        Assert.Contains("Unable to load properties of block Core: Unknown skin \"Plain\".", warnings);
         Assert.Contains("Unable to load properties of block Thruster: Property \"force\" is not a finite number.", warnings);
         Assert.Contains("Unable to load custom control Boost of type hold.", warnings);
         Assert.Equal(150, root.GetComponentInChildren<Thruster>()!.Force);
+    }
+
+    [Fact]
+    public void A_block_saved_before_it_had_a_skin_part_keeps_its_settings_and_the_template_paint()
+    {
+        using var world = new TestWorld();
+        var data = new VehicleData { Name = "Old" };
+        var core = new VehicleBlockData { Name = "Core" };
+        core.Properties.Set(VehiclePropertyKeys.Skin, "white/1x1 Trim");
+        data.VehicleBlocksData.Add(core);
+        var thruster = new VehicleBlockData { Name = "Thruster", Position = new(0, -1) };
+        thruster.Properties.Set(VehiclePropertyKeys.Force, 321f);
+        thruster.Properties.Set(VehiclePropertyKeys.Input, "Left");
+        data.VehicleBlocksData.Add(thruster);
+
+        var root = world.Run(() => SaveLoad.LoadVehicleFromVehicleData(data, isLocal: true))!;
+        Assert.Empty(world.Host.Warnings);
+        var loaded = root.GetComponentInChildren<Thruster>()!;
+        Assert.Equal((321f, "Left"), (loaded.Force, loaded.InputName));
+        var skin = world.Run(() => loaded.GetComponentsInChildren<SpriteRenderer>(true).Single(r => r.GameObject.Name == Block.SkinChildName));
+        Assert.Equal("graphite/1x1 Trim", BlockCatalog.SkinNameOf(skin.Sprite));
     }
 
     [Theory]
