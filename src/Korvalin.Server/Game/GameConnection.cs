@@ -1,53 +1,46 @@
 using Korvalin.Protocol;
+using Korvalin.Server.Game.Rules;
 using LiteNetLib;
 
 namespace Korvalin.Server.Game;
 
-/// <summary>A client connected to one game server, with its player state and limits.</summary>
+/// <summary>A client connected to one game server: its peer, what the room rules know of it, and its kick state.</summary>
 internal sealed class GameConnection
 {
     public GameConnection(NetPeer peer, string userName, bool isOwner, GameServerOptions options, long now)
     {
         Peer = peer;
-        ClientId = (ushort)peer.Id;
-        UserName = userName;
-        IsOwner = isOwner;
-        Sync = new TokenBucket(options.SyncRate.PerSecond, options.SyncRate.Burst, now);
-        Chat = new TokenBucket(options.ChatRate.PerSecond, options.ChatRate.Burst, now);
-        Spawn = new TokenBucket(options.SpawnRate.PerSecond, options.SpawnRate.Burst, now);
-        BlockEvents = new TokenBucket(options.BlockEventRate.PerSecond, options.BlockEventRate.Burst, now);
-        Asteroids = new TokenBucket(options.AsteroidRate.PerSecond, options.AsteroidRate.Burst, now);
+        Player = new PlayerState((ushort)peer.Id, userName, isOwner, options, now);
         Violations = new TokenBucket(options.ViolationAllowance.PerSecond, options.ViolationAllowance.Burst, now);
+        DropLog = new TokenBucket(options.DropLogRate.PerSecond, options.DropLogRate.Burst, now);
     }
 
     public NetPeer Peer { get; }
 
-    public ushort ClientId { get; }
+    public PlayerState Player { get; }
 
-    public string UserName { get; }
+    public ushort ClientId => Player.ClientId;
 
-    public bool IsOwner { get; }
+    public string UserName => Player.UserName;
+
+    public bool IsOwner => Player.IsOwner;
 
     /// <summary>Set once the connection is fully made and the player has been announced.</summary>
     public bool Joined { get; set; }
 
     /// <summary>The relayed spawnVehicle of the player's live vehicle, kept for newcomers.</summary>
-    public Message? Vehicle { get; set; }
+    public Message? Vehicle => Player.Vehicle;
 
     /// <summary>When set, the client has been kicked and is dropped at this time.</summary>
     public long? DropAt { get; set; }
 
     public string? KickReason { get; set; }
 
-    public TokenBucket Sync { get; }
-
-    public TokenBucket Chat { get; }
-
-    public TokenBucket Spawn { get; }
-
-    public TokenBucket BlockEvents { get; }
-
-    public TokenBucket Asteroids { get; }
-
     public TokenBucket Violations { get; }
+
+    /// <summary>How many drop lines this connection may write; a flood is logged as a count, not line by line.</summary>
+    public TokenBucket DropLog { get; }
+
+    /// <summary>Drops not logged since the last logged one.</summary>
+    public int UnloggedDrops { get; set; }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
+using Korvalin.Server.Game.Rules;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
@@ -26,6 +27,7 @@ public sealed class GameServer : IDisposable
     private readonly Dictionary<string, GameConnection> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<GameConnection> _joined = [];
     private readonly AsteroidRegistry _asteroids;
+    private readonly RoomRules _rules;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ITimer? _timer;
     private AsteroidRequest? _asteroidRequest;
@@ -45,6 +47,7 @@ public sealed class GameServer : IDisposable
         _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _asteroids = new AsteroidRegistry(_options.MaxAsteroids);
+        _rules = new RoomRules(world, _options, _time);
         _manager = new NetManager(_listener)
         {
             UnsyncedEvents = true,
@@ -197,7 +200,7 @@ public sealed class GameServer : IDisposable
             var refusal = Admit(payload);
             if (refusal is not null)
             {
-                GameServerLog.Refused(_logger, payload.UserName, request.RemoteEndPoint, World.Name, refusal);
+                GameServerLog.Refused(_logger, new UserText(payload.UserName), request.RemoteEndPoint, World.Name, refusal);
                 request.Reject(ServerNotices.Reason(refusal));
                 return;
             }
@@ -301,7 +304,7 @@ public sealed class GameServer : IDisposable
 
             newcomer.Joined = true;
             _joined.Add(newcomer);
-            GameServerLog.Joined(_logger, newcomer.UserName, newcomer.ClientId, World.Name, newcomer.IsOwner);
+            GameServerLog.Joined(_logger, new UserText(newcomer.UserName), newcomer.ClientId, World.Name, newcomer.IsOwner);
             HandOverAsteroids(newcomer);
         }
     }
@@ -326,7 +329,7 @@ public sealed class GameServer : IDisposable
                 return;
             }
 
-            GameServerLog.Left(_logger, connection.UserName, connection.ClientId, World.Name, info.Reason);
+            GameServerLog.Left(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, info.Reason);
             var notice = ServerNotices.ClientDisconnected(connection.ClientId);
             foreach (var other in _joined)
             {
@@ -392,14 +395,7 @@ public sealed class GameServer : IDisposable
 
         try
         {
-            var message = Message.Read(buffer, offset, count, MessageSendMode.Reliable);
-            if (message.Id > (ushort)ClientToServerMessageId.Stop)
-            {
-                Drop(sender, $"unknown message identifier {message.Id}");
-                return;
-            }
-
-            Handle(sender, (ClientToServerMessageId)message.Id!.Value, message);
+            Handle(sender, Message.Read(buffer, offset, count, MessageSendMode.Reliable));
         }
         catch (MessageFormatException e)
         {
@@ -407,175 +403,66 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void Handle(GameConnection sender, ClientToServerMessageId id, Message message)
+    private void Handle(GameConnection sender, Message message)
     {
-        var now = _time.GetTimestamp();
-        var frequency = _time.TimestampFrequency;
-        switch (id)
+        var verdict = _rules.Decide(sender.Player, message);
+        switch (verdict.Kind)
         {
-            case ClientToServerMessageId.SpawnVehicle:
-                var key = ClientMessages.ReadSpawnVehicle(message);
-                if (!sender.Spawn.TryTake(now, frequency))
-                {
-                    Drop(sender, "too many vehicle spawns");
-                }
-                else if (sender.Vehicle is not null)
-                {
-                    Drop(sender, "a second live vehicle");
-                }
-                else if (_options.VehicleKeyValidator.Check(key) is { } reason)
-                {
-                    Drop(sender, "an invalid vehicle: " + reason);
-                }
-                else
-                {
-                    sender.Vehicle = ServerMessages.Relay(ServerToClientMessageId.SpawnVehicle, sender.ClientId, message.Payload);
-                    RelayToOthers(sender, sender.Vehicle);
-                }
-
+            case VerdictKind.Drop:
+                Drop(sender, verdict.Reason!);
                 break;
 
-            case ClientToServerMessageId.DespawnVehicle:
-                ClientMessages.ReadDespawnVehicle(message);
-                if (!sender.Spawn.TryTake(now, frequency))
+            case VerdictKind.Close:
+                GameServerLog.ClosedByOwner(_logger, new UserText(sender.UserName), World.Name);
+                CloseLocked(ClosedByOwnerReason);
+                break;
+
+            case VerdictKind.Relay:
+                Relay(sender, verdict);
+                break;
+        }
+    }
+
+    private void Relay(GameConnection sender, Verdict verdict)
+    {
+        var message = verdict.Relay!;
+        switch (verdict.Effect)
+        {
+            case RoomEffect.UpsertAsteroid when !_asteroids.Upsert(verdict.Asteroid!):
+                GameServerLog.AsteroidRegistryFull(_logger, World.Name);
+                break;
+
+            case RoomEffect.ApplyAsteroid:
+                _asteroids.Apply(verdict.AsteroidSync!);
+                break;
+        }
+
+        switch (verdict.Audience)
+        {
+            case Audience.Everyone:
+                foreach (var connection in _joined)
                 {
-                    Drop(sender, "too many vehicle despawns");
-                }
-                else if (sender.Vehicle is null)
-                {
-                    Drop(sender, "a despawn without a live vehicle");
-                }
-                else
-                {
-                    sender.Vehicle = null;
-                    RelayToOthers(sender, ServerMessages.DespawnVehicle(sender.ClientId));
-                }
-
-                break;
-
-            case ClientToServerMessageId.SyncVehicle:
-                ClientMessages.ReadSyncVehicle(message);
-                RelayIfAllowed(sender, sender.Sync, ServerToClientMessageId.SyncVehicle, message, now, frequency);
-                break;
-
-            case ClientToServerMessageId.SyncBlock:
-                ClientMessages.ReadSyncBlock(message);
-                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.SyncBlock, message, now, frequency);
-                break;
-
-            case ClientToServerMessageId.FireWeapon:
-                ClientMessages.ReadFireWeapon(message);
-                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.FireWeapon, message, now, frequency);
-                break;
-
-            case ClientToServerMessageId.DestroyBlock:
-                ClientMessages.ReadDestroyBlock(message);
-                RelayIfAllowed(sender, sender.BlockEvents, ServerToClientMessageId.DestroyBlock, message, now, frequency);
-                break;
-
-            case ClientToServerMessageId.SpawnAsteroid:
-                HandleSpawnAsteroid(sender, ClientMessages.ReadSpawnAsteroid(message), message, now, frequency);
-                break;
-
-            case ClientToServerMessageId.SyncAsteroid:
-                var sync = ClientMessages.ReadSyncAsteroid(message);
-                if (!sender.Asteroids.TryTake(now, frequency))
-                {
-                    Drop(sender, "too many asteroid messages");
-                    break;
+                    Send(connection, message);
                 }
 
-                _asteroids.Apply(sync);
-                RelayToOthers(sender, ServerMessages.Forward(ServerToClientMessageId.SyncAsteroid, message.Payload));
+                Interlocked.Increment(ref _relayedMessages);
                 break;
 
-            case ClientToServerMessageId.ChatMessage:
-                HandleChat(sender, ClientMessages.ReadChatMessage(message), now, frequency);
-                break;
-
-            case ClientToServerMessageId.Stop:
-                ClientMessages.ReadStop(message);
-                if (World.Kind == WorldKind.Room && sender.IsOwner)
+            case Audience.AsteroidAnswer when _asteroidRequest is { } request && request.Responder == sender:
+                // An answer to the request: only the players who asked get it, or everyone else would see each asteroid twice.
+                request.LastAnswer = _time.GetTimestamp();
+                request.Answered = true;
+                foreach (var waiting in request.Waiting)
                 {
-                    GameServerLog.ClosedByOwner(_logger, sender.UserName, World.Name);
-                    CloseLocked(ClosedByOwnerReason);
-                }
-                else
-                {
-                    Drop(sender, "a stop from someone who is not the room's owner");
+                    Send(waiting, message);
                 }
 
                 break;
 
             default:
-                Drop(sender, $"unknown message identifier {(ushort)id}");
+                RelayToOthers(sender, message);
                 break;
         }
-    }
-
-    private void HandleSpawnAsteroid(GameConnection sender, AsteroidSpawn asteroid, Message message, long now, long frequency)
-    {
-        if (!sender.Asteroids.TryTake(now, frequency))
-        {
-            Drop(sender, "too many asteroid messages");
-            return;
-        }
-
-        if (!_asteroids.Upsert(asteroid))
-        {
-            GameServerLog.AsteroidRegistryFull(_logger, World.Name);
-        }
-
-        var forward = ServerMessages.Forward(ServerToClientMessageId.SpawnAsteroid, message.Payload);
-        if (_asteroidRequest is { } request && request.Responder == sender)
-        {
-            // An answer to the request: only the players who asked get it, or everyone else would see each asteroid twice.
-            request.LastAnswer = now;
-            request.Answered = true;
-            foreach (var waiting in request.Waiting)
-            {
-                Send(waiting, forward);
-            }
-
-            return;
-        }
-
-        RelayToOthers(sender, forward);
-    }
-
-    private void HandleChat(GameConnection sender, string text, long now, long frequency)
-    {
-        if (!sender.Chat.TryTake(now, frequency))
-        {
-            Drop(sender, "too many chat messages");
-            return;
-        }
-
-        var clean = Utils.SafeString(text);
-        if (clean.Length > _options.MaxChatLength)
-        {
-            var cut = _options.MaxChatLength;
-            if (char.IsHighSurrogate(clean[cut - 1]))
-            {
-                cut--;
-            }
-
-            clean = clean[..cut];
-        }
-
-        if (string.IsNullOrWhiteSpace(clean))
-        {
-            Drop(sender, "an empty chat message");
-            return;
-        }
-
-        var chat = ServerMessages.ChatMessage(sender.ClientId, clean);
-        foreach (var connection in _joined)
-        {
-            Send(connection, chat);
-        }
-
-        Interlocked.Increment(ref _relayedMessages);
     }
 
     private void HandOverAsteroids(GameConnection newcomer)
@@ -627,17 +514,6 @@ public sealed class GameServer : IDisposable
         _asteroidRequest = null;
     }
 
-    private void RelayIfAllowed(GameConnection sender, TokenBucket bucket, ServerToClientMessageId id, Message message, long now, long frequency)
-    {
-        if (!bucket.TryTake(now, frequency))
-        {
-            Drop(sender, $"too many {id} messages");
-            return;
-        }
-
-        RelayToOthers(sender, ServerMessages.Relay(id, sender.ClientId, message.Payload));
-    }
-
     private void RelayToOthers(GameConnection sender, Message message)
     {
         foreach (var connection in _joined)
@@ -672,7 +548,25 @@ public sealed class GameServer : IDisposable
 
     private void Drop(GameConnection sender, string why)
     {
-        GameServerLog.Dropped(_logger, sender.UserName, sender.ClientId, World.Name, why);
+        if (sender.DropLog.TryTake(_time.GetTimestamp(), _time.TimestampFrequency))
+        {
+            if (sender.UnloggedDrops == 0)
+            {
+                GameServerLog.Dropped(_logger, new UserText(sender.UserName), sender.ClientId, World.Name, new UserText(why, LogText.MaxTextLength));
+            }
+            else
+            {
+                GameServerLog.DroppedAfterUnlogged(_logger, new UserText(sender.UserName), sender.ClientId, World.Name, new UserText(why, LogText.MaxTextLength), sender.UnloggedDrops);
+            }
+
+
+            sender.UnloggedDrops = 0;
+        }
+        else
+        {
+            sender.UnloggedDrops++;
+        }
+
         Interlocked.Increment(ref _droppedMessages);
         if (!sender.Violations.TryTake(_time.GetTimestamp(), _time.TimestampFrequency))
         {
@@ -687,7 +581,7 @@ public sealed class GameServer : IDisposable
             return;
         }
 
-        GameServerLog.Kicking(_logger, connection.UserName, connection.ClientId, World.Name, reason);
+        GameServerLog.Kicking(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
         connection.Peer.Send(ServerMessages.Kick(reason).Wire, NetworkSettings.DefaultChannel, DeliveryMethod.ReliableOrdered);
         connection.KickReason = reason;
         connection.DropAt = _time.GetTimestamp() + (long)(_options.KickGrace.TotalSeconds * _time.TimestampFrequency);

@@ -19,25 +19,28 @@ internal static partial class GameServerLog
     public static partial void RefusedMalformed(ILogger logger, IPEndPoint endPoint, string world, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Refused {UserName} from {EndPoint} in {World}: {Reason}")]
-    public static partial void Refused(ILogger logger, string userName, IPEndPoint endPoint, string world, string reason);
+    public static partial void Refused(ILogger logger, UserText userName, IPEndPoint endPoint, string world, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} (ID {ClientId}) joined {World} (owner: {IsOwner})")]
-    public static partial void Joined(ILogger logger, string userName, ushort clientId, string world, bool isOwner);
+    public static partial void Joined(ILogger logger, UserText userName, ushort clientId, string world, bool isOwner);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} (ID {ClientId}) left {World}: {Reason}")]
-    public static partial void Left(ILogger logger, string userName, ushort clientId, string world, LiteNetLib.DisconnectReason reason);
+    public static partial void Left(ILogger logger, UserText userName, ushort clientId, string world, LiteNetLib.DisconnectReason reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} closed the room {World}")]
-    public static partial void ClosedByOwner(ILogger logger, string userName, string world);
+    public static partial void ClosedByOwner(ILogger logger, UserText userName, string world);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The asteroid registry of {World} is full; an asteroid is relayed but not remembered")]
     public static partial void AsteroidRegistryFull(ILogger logger, string world);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message from {UserName} (ID {ClientId}) in {World}: {Why}")]
-    public static partial void Dropped(ILogger logger, string userName, ushort clientId, string world, string why);
+    public static partial void Dropped(ILogger logger, UserText userName, ushort clientId, string world, UserText why);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a message from {UserName} (ID {ClientId}) in {World}: {Why}; {Unlogged} more were dropped since the last line")]
+    public static partial void DroppedAfterUnlogged(ILogger logger, UserText userName, ushort clientId, string world, UserText why, int unlogged);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Kicking {UserName} (ID {ClientId}) from {World}: {Reason}")]
-    public static partial void Kicking(ILogger logger, string userName, ushort clientId, string world, string reason);
+    public static partial void Kicking(ILogger logger, UserText userName, ushort clientId, string world, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A message handler of {World} failed; the message was dropped")]
     public static partial void HandlerFault(ILogger logger, string world, Exception exception);

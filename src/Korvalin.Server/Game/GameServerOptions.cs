@@ -24,6 +24,9 @@ public sealed class GameServerOptions
     /// <summary>Dropped messages (flooding or malformed) a connection may cause before it is kicked.</summary>
     public RateLimit ViolationAllowance { get; set; } = new(5, 200);
 
+    /// <summary>Drop lines a connection may write to the log; the drops beyond are counted in the next line.</summary>
+    public RateLimit DropLogRate { get; set; } = new(1, 5);
+
     /// <summary>Reliable messages waiting for one client before it is dropped as too slow.</summary>
     public int MaxReliableQueue { get; set; } = 2000;
 

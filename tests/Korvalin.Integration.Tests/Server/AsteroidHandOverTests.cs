@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Protocol;
 using Korvalin.Server.Game;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Korvalin.Integration.Tests.Server;
 
@@ -15,7 +16,7 @@ public class AsteroidHandOverTests
     [Fact]
     public void The_first_answer_goes_only_to_the_newcomer_and_later_newcomers_are_served_from_the_registry()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var fixture = new GameServerFixture(Realm, time: time);
         var a = fixture.Join("Ada");
         var b = fixture.Join("Bo");
@@ -47,7 +48,7 @@ public class AsteroidHandOverTests
     [Fact]
     public void Asteroids_spawned_outside_a_request_go_to_all_other_clients()
     {
-        using var fixture = new GameServerFixture(Realm, time: new ManualTime());
+        using var fixture = new GameServerFixture(Realm, time: new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)));
         var clients = fixture.JoinAll("Ada", "Bo", "Cy");
 
         clients[2].Send(ClientMessages.SpawnAsteroid(Second));
@@ -60,7 +61,7 @@ public class AsteroidHandOverTests
     [Fact]
     public void When_the_asked_client_leaves_another_present_client_is_asked()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var fixture = new GameServerFixture(Realm, time: time);
         var a = fixture.Join("Ada");
         var c = fixture.Join("Cy");

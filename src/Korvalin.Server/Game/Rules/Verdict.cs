@@ -1,0 +1,39 @@
+using Korvalin.Protocol;
+
+namespace Korvalin.Server.Game.Rules;
+
+/// <summary>What the room rules decided about one message: relay it, drop it (with why), or close the room.</summary>
+internal sealed record Verdict
+{
+    private Verdict(VerdictKind kind) => Kind = kind;
+
+    public VerdictKind Kind { get; }
+
+    /// <summary>Why the message was dropped.</summary>
+    public string? Reason { get; private init; }
+
+    /// <summary>The message to relay, already in the server's form.</summary>
+    public Message? Relay { get; private init; }
+
+    public Audience Audience { get; private init; }
+
+    public RoomEffect Effect { get; private init; }
+
+    public AsteroidSpawn? Asteroid { get; private init; }
+
+    public AsteroidSync? AsteroidSync { get; private init; }
+
+    public static Verdict Close { get; } = new(VerdictKind.Close);
+
+    public static Verdict Drop(string reason) => new(VerdictKind.Drop) { Reason = reason };
+
+    public static Verdict RelayTo(Audience audience, Message message, RoomEffect effect = RoomEffect.None, AsteroidSpawn? asteroid = null, AsteroidSync? sync = null) =>
+        new(VerdictKind.Relay) { Relay = message, Audience = audience, Effect = effect, Asteroid = asteroid, AsteroidSync = sync };
+
+    public override string ToString() => Kind switch
+    {
+        VerdictKind.Drop => $"drop ({Reason})",
+        VerdictKind.Relay => $"relay {(ServerToClientMessageId?)Relay?.Id} to {Audience}",
+        _ => Kind.ToString(),
+    };
+}
