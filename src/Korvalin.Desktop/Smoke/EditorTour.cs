@@ -87,6 +87,15 @@ public static class EditorTour
             ReadyWhen = c => Ui(c)!.LoadRows.Any(r => r.Entry.Name == SaveName),
         },
         new("close the list", c => Play(c, [() => c.Input.Tap(Key.Escape)]), Seconds: 0.6f),
+        new("copy the vehicle's share code", c => Play(c,
+        [
+            () => Click(c, Ui(c)!.ShareButton),
+            () => Click(c, Ui(c)!.ShareCopyButton),
+        ]), Seconds: 1f, Screenshot: "editor-share-code")
+        {
+            ReadyWhen = c => Ui(c)!.ShareMessage.Text.StartsWith("Copied", StringComparison.Ordinal),
+        },
+        new("close the share panel", c => Play(c, [() => c.Input.Tap(Key.Escape)]), Seconds: 0.6f),
         new("a vehicle without a core is refused", c => Play(c,
         [
             () => Click(c, Ui(c)!.NewButton),

@@ -589,7 +589,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     private void CloseTopPanel()
     {
         if (EventSystem.Of(Host!).IsEditingText) return;
-        foreach (var overlay in new[] { SaveErrorOverlay, SaveOverlay, LoadOverlay, CustomControlOverlay, SkinOverlay })
+        foreach (var overlay in new[] { SaveErrorOverlay, SaveOverlay, LoadOverlay, EditorUi.Of(Host!)?.ShareOverlay, CustomControlOverlay, SkinOverlay })
         {
             if (overlay is { IsOpen: true })
             {

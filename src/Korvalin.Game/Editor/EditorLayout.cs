@@ -55,6 +55,7 @@ public static class EditorLayout
         BuildSavePanel(root, ui, editor, saveLoad);
         BuildLoadPanel(root, ui, editor, saveLoad);
         BuildErrorPanel(root, ui, editor);
+        EditorSharePanel.Build(host, root, ui);
 
         ui.Status = UiFactory.Label(root, "", 20, Alignment.Center, "Status");
         ui.Status.UiRect.Place(new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(700, 30));
@@ -153,9 +154,10 @@ public static class EditorLayout
         ui.SaveButton = BarButton(r, "Save", editor.TryOpenSaveOverlay, 302, 86);
         ui.UndoButton = BarButton(r, "Undo", () => EditorHistory.Instance?.Undo(), 410, 86);
         ui.RedoButton = BarButton(r, "Redo", () => EditorHistory.Instance?.Redo(), 504, 86);
+        ui.ShareButton = BarButton(r, "Share", () => EditorSharePanel.Open(ui, editor), 612, 86);
 
         var title = UiFactory.Label(r, "<b>VEHICLE EDITOR</b>", 22, Alignment.Center, "Title");
-        title.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(300, 40));
+        title.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(300, 40));
         title.Color = Muted;
 
         ui.TestButton = UiFactory.Button(r, "Test Flight", editor.Test, "Test Flight");

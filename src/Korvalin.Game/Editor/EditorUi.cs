@@ -60,6 +60,22 @@ public sealed class EditorUi
     /// <summary>The load list's rows, in list order, as of the last refresh.</summary>
     public List<SaveListRow> LoadRows { get; } = [];
 
+    public Button ShareButton { get; internal set; } = null!;
+
+    public Overlay ShareOverlay { get; internal set; } = null!;
+
+    public Button ShareCopyButton { get; internal set; } = null!;
+
+    public Button SharePasteButton { get; internal set; } = null!;
+
+    public TextField SharePathField { get; internal set; } = null!;
+
+    public Button ShareImportButton { get; internal set; } = null!;
+
+    public Button ShareExportButton { get; internal set; } = null!;
+
+    public Label ShareMessage { get; internal set; } = null!;
+
     public Overlay SkinOverlay { get; internal set; } = null!;
 
     public Overlay CustomControlOverlay { get; internal set; } = null!;
