@@ -72,7 +72,7 @@ public static class CloudApp
     public static async Task<WebApplication> StartAsync(CloudOptions options, CloudStore store, CancellationToken cancellationToken, Action<WebApplicationBuilder>? configure = null, ILoggerProvider? logs = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
+        await store.InitializeAsync(cancellationToken, logs?.CreateLogger("Korvalin.Server.Storage")).ConfigureAwait(false);
         var app = Build(options, store, configure, logs);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         return app;

@@ -1,5 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Korvalin.Server.Storage;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Korvalin.Server.Cloud;
@@ -11,14 +13,6 @@ namespace Korvalin.Server.Cloud;
 /// </summary>
 public sealed class CloudStore : IAsyncDisposable
 {
-    private static readonly string[] Schema =
-    [
-        "CREATE TABLE IF NOT EXISTS cloud_players (id TEXT PRIMARY KEY, created_ms BIGINT NOT NULL, seen_ms BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS cloud_tokens (hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES cloud_players(id))",
-        "CREATE TABLE IF NOT EXISTS cloud_saves (player_id TEXT NOT NULL REFERENCES cloud_players(id), save_key TEXT NOT NULL, save_value TEXT NOT NULL, size BIGINT NOT NULL, PRIMARY KEY (player_id, save_key))",
-        "CREATE TABLE IF NOT EXISTS cloud_balances (player_id TEXT NOT NULL REFERENCES cloud_players(id), currency TEXT NOT NULL, amount BIGINT NOT NULL CHECK (amount >= 0), PRIMARY KEY (player_id, currency))",
-    ];
-
     private readonly Func<DbConnection> _open;
     private readonly IAsyncDisposable? _owned;
     private readonly TimeProvider _time;
@@ -63,8 +57,8 @@ public sealed class CloudStore : IAsyncDisposable
             : Postgres(options.PostgresConnectionString);
     }
 
-    /// <summary>Creates the tables when missing; SQLite also switches to write-ahead logging.</summary>
-    public async Task InitializeAsync(CancellationToken cancellationToken)
+    /// <summary>Brings the tables to the newest version (see <see cref="CloudSchema"/>); SQLite also switches to write-ahead logging.</summary>
+    public async Task InitializeAsync(CancellationToken cancellationToken, ILogger? log = null)
     {
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
@@ -74,10 +68,7 @@ public sealed class CloudStore : IAsyncDisposable
                 await ExecuteAsync(connection, null, "PRAGMA journal_mode=WAL", cancellationToken).ConfigureAwait(false);
             }
 
-            foreach (var statement in Schema)
-            {
-                await ExecuteAsync(connection, null, statement, cancellationToken).ConfigureAwait(false);
-            }
+            await SchemaMigrator.ApplyAsync(connection, CloudSchema.Component, CloudSchema.Migrations, log, cancellationToken, _time).ConfigureAwait(false);
         }
     }
 
