@@ -5,6 +5,7 @@ using Korvalin.Engine.Raylib;
 using Korvalin.Game.Game;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Network;
+using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Services;
 
 namespace Korvalin.Desktop;
@@ -34,8 +35,7 @@ public static class DesktopApp
         RegisterScenes(host);
         host.Register<INetworkClientFactory>(new LiteNetClientFactory(host.Log));
         var previousName = UseName(host, options.Name);
-        var servers = options.NoLocalServers ? null : LocalServers.StartIfNeeded(dataDir, assets, host.Log);
-        if (servers is not null) host.Register(new CloudEndpoint(servers.CloudUrl));
+        var servers = StartServers(host, options, dataDir, assets);
         try
         {
             return RunWindow(host, options, dataDir);
@@ -49,6 +49,34 @@ public static class DesktopApp
                 host.Preferences.Save();
             }
         }
+    }
+
+    /// <summary>
+    /// Chooses the master and cloud addresses (reporting any given one that is unusable), and starts the local
+    /// servers when either of them is local.
+    /// </summary>
+    private static Korvalin.Server.EmbeddedServers? StartServers(Host host, DesktopOptions options, string dataDir, string assets)
+    {
+        host.Register(new AddressOverrides
+        {
+            MasterFlag = options.MasterUrl,
+            MasterEnvironment = Environment.GetEnvironmentVariable(ServerAddresses.MasterUrlVariable),
+            CloudFlag = options.CloudUrl,
+            CloudEnvironment = Environment.GetEnvironmentVariable(ServerAddresses.CloudUrlVariable),
+        });
+        var master = ServerAddresses.Master(host, Master.IsDevelopmentBuild);
+        var cloud = ServerAddresses.Cloud(host, Master.IsDevelopmentBuild);
+        foreach (var error in new[] { master.Error, cloud.Error })
+        {
+            if (error is not null) host.Log.Error(error);
+        }
+
+        var servers = (master.IsLocal || cloud.IsLocal) && !options.NoLocalServers ? LocalServers.StartIfNeeded(dataDir, assets, host.Log) : null;
+        if (servers is not null) host.Register(new LocalServerAddresses(servers.MasterUrl, servers.CloudUrl));
+        master = ServerAddresses.Master(host, Master.IsDevelopmentBuild);
+        cloud = ServerAddresses.Cloud(host, Master.IsDevelopmentBuild);
+        host.Log.Info($"[Desktop] Master server: {master.Url} ({master.Source}); cloud: {cloud.Url} ({cloud.Source}).");
+        return servers;
     }
 
     /// <summary>Flies under <paramref name="name"/> for this run; returns the stored name to put back at the end, or null.</summary>

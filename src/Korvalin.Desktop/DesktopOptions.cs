@@ -22,6 +22,12 @@ public sealed class DesktopOptions
 
     public bool NoLocalServers { get; private set; }
 
+    /// <summary>The master server to use instead of the local one (checked when the game starts).</summary>
+    public string? MasterUrl { get; private set; }
+
+    /// <summary>The cloud backend to use instead of the local one (checked when the game starts).</summary>
+    public string? CloudUrl { get; private set; }
+
     /// <summary>The user name for this run only (two windows on one machine can fly under two names).</summary>
     public string? Name { get; private set; }
 
@@ -57,6 +63,8 @@ public sealed class DesktopOptions
                 case "--height": o.Height = Size(args, ref i); break;
                 case "--no-local-servers": o.NoLocalServers = true; break;
                 case "--name": o.Name = UserName(args, ref i); break;
+                case "--master-url": o.MasterUrl = Value(args, ref i); break;
+                case "--cloud-url": o.CloudUrl = Value(args, ref i); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'.");
             }

@@ -14,9 +14,9 @@ namespace Korvalin.Game.Services;
 /// </summary>
 public sealed class CloudClient : ICloudBackend
 {
-    public const string LocalCloudUrl = "http://127.0.0.1:21627";
-    public const int ProductionPort = 5001;
-    public const string ProductionHostMember = "cloudProductionHost";
+    public const string LocalCloudUrl = ServerAddresses.LocalCloudUrl;
+    public const int ProductionPort = ServerAddresses.ProductionCloudPort;
+    public const string ProductionHostMember = ServerSettings.CloudProductionHostMember;
     public const string PlayerIdKey = "cloud.playerId";
     public const string TokenKey = "cloud.token";
     public const string SignInPath = "/api/Cloud/SignIn";
@@ -47,17 +47,14 @@ public sealed class CloudClient : ICloudBackend
     public event Action? SignedIn;
 
     /// <summary>
-    /// Scheme, host and port of the backend without a trailing slash: a registered <see cref="CloudEndpoint"/>; else in a
-    /// development build the local backend unless "master.useProduction" is exactly "True"; otherwise the production
-    /// host of the game settings on port 5001. Empty when no production host is set.
+    /// Scheme, host and port of the backend without a trailing slash: a registered <see cref="CloudEndpoint"/>, else
+    /// the address chosen by <see cref="ServerAddresses.Cloud"/>.
     /// </summary>
     public static string GetCloudUrl(Host host, bool developmentBuild)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (host.Get<CloudEndpoint>() is { } endpoint) return endpoint.Url.TrimEnd('/');
-        if (developmentBuild && host.Preferences.GetString(Master.UseProductionKey, "") != "True") return LocalCloudUrl;
-        var production = Master.Setting(host, ProductionHostMember);
-        return production.Length == 0 ? "" : "http://" + production + ":" + ProductionPort;
+        return ServerAddresses.Cloud(host, developmentBuild).Url;
     }
 
     public Task InitializeAsync()

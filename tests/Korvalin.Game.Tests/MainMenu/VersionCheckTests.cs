@@ -1,5 +1,6 @@
 using System.Net;
 using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Network.Rooms;
 
 namespace Korvalin.Game.Tests.MainMenu;
 
@@ -72,13 +73,14 @@ public sealed class VersionCheckTests
     [InlineData(true, "False", "", "http://127.0.0.1:21629")]
     [InlineData(true, "True", "master.example.org", "http://master.example.org:5000")]
     [InlineData(false, null, "master.example.org", "http://master.example.org:5000")]
-    [InlineData(false, null, "", null)]
+    [InlineData(false, null, "", "http://127.0.0.1:21629")]
+    [InlineData(false, "False", "", "http://127.0.0.1:21629")]
     public void The_master_is_local_in_development_builds_unless_production_is_chosen(bool development, string? useProduction, string productionHost, string? expected)
     {
         using var game = MenuGame.Start("[]", g =>
         {
             if (useProduction is not null) g.Host.Preferences.SetString(VersionCheck.UseProductionKey, useProduction);
-            g.Host.Register(new MenuSettings { MasterProductionHost = productionHost });
+            g.Host.Register(new ServerSettings { MasterProductionHost = productionHost });
         });
         Assert.Equal(expected, VersionCheck.GetMasterUrl(game.Host, development));
     }

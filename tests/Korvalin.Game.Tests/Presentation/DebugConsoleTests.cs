@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Diagnostics;
 using Korvalin.Engine.Inputs;
+using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Presentation.DebugTools;
 
 namespace Korvalin.Game.Tests.Presentation;
@@ -144,6 +145,8 @@ public sealed class DebugConsoleTests : IDisposable
     [Fact]
     public void Control_m_flips_the_master_server_choice()
     {
+        _console.DevelopmentShortcuts = true;
+        _game.Host.Register(new ServerSettings { MasterProductionHost = "master.example.org" });
         _game.Host.Script.Hold(Key.LeftControl);
         _game.Host.Script.Tap(Key.M);
         _game.Host.RunFrames(2);
@@ -153,6 +156,17 @@ public sealed class DebugConsoleTests : IDisposable
         _game.Host.RunFrames(2);
         Assert.Equal("False", _game.Run(() => _game.Host.Preferences.GetString(DebugConsole.UseProductionKey)));
         Assert.Contains(_game.Host.LogEntries, e => e.Message == "Now using local master.");
+    }
+
+    [Fact]
+    public void Control_m_keeps_the_local_master_when_the_build_has_no_production_host()
+    {
+        _console.DevelopmentShortcuts = true;
+        _game.Host.Script.Hold(Key.LeftControl);
+        _game.Host.Script.Tap(Key.M);
+        _game.Host.RunFrames(2);
+        Assert.Equal("", _game.Run(() => _game.Host.Preferences.GetString(DebugConsole.UseProductionKey, "")));
+        Assert.Contains(_game.Host.LogEntries, e => e.Message.StartsWith("No production master is configured", StringComparison.Ordinal));
     }
 
     [Theory]

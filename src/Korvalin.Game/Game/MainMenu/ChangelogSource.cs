@@ -7,9 +7,10 @@ public static class ChangelogSource
 
     /// <summary>
     /// The request address: service + "/1/list/" + list id + "/cards?fields=name,desc". Plain HTTP is kept only for
-    /// this machine's loopback address; any other host is asked over HTTPS. Null with a reason for an unusable setting.
+    /// this machine's loopback address; any other host is asked over HTTPS, unless <paramref name="upgradeToTls"/> is
+    /// false (the master's own notes, asked the way the master is). Null with a reason for an unusable setting.
     /// </summary>
-    public static Uri? RequestUri(string? serviceUrl, string? listId, out string error)
+    public static Uri? RequestUri(string? serviceUrl, string? listId, out string error, bool upgradeToTls = true)
     {
         error = "";
         if (!Uri.TryCreate(serviceUrl?.Trim(), UriKind.Absolute, out var service) || (service.Scheme != Uri.UriSchemeHttp && service.Scheme != Uri.UriSchemeHttps))
@@ -25,7 +26,7 @@ public static class ChangelogSource
         }
 
         var builder = new UriBuilder(service) { Query = "", Fragment = "" };
-        if (!service.IsLoopback && service.Scheme == Uri.UriSchemeHttp)
+        if (upgradeToTls && !service.IsLoopback && service.Scheme == Uri.UriSchemeHttp)
         {
             builder.Scheme = Uri.UriSchemeHttps;
             if (service.IsDefaultPort) builder.Port = -1;

@@ -5,6 +5,7 @@ using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Vehicle;
 
 namespace Korvalin.Game.Game.MainMenu;
@@ -116,7 +117,10 @@ public sealed class MainMenuManager : Behaviour
         SetPaging(false);
 
         var settings = MenuSettings.Of(host);
-        var uri = ChangelogSource.RequestUri(settings.ChangelogServiceUrl, settings.ChangelogListId, out var settingError);
+        // With no service of its own configured, the notes come from the master, over the master's own scheme.
+        var followsMaster = string.IsNullOrWhiteSpace(settings.ChangelogServiceUrl);
+        var service = followsMaster ? Master.GetMasterUrl(host, Master.IsDevelopmentBuild) : settings.ChangelogServiceUrl;
+        var uri = ChangelogSource.RequestUri(service, settings.ChangelogListId, out var settingError, upgradeToTls: !followsMaster);
         string? body = null;
         string? failure = uri is null ? settingError : null;
         if (uri is not null)

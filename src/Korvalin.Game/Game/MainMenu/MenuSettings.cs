@@ -5,26 +5,23 @@ using Korvalin.Engine.Core;
 namespace Korvalin.Game.Game.MainMenu;
 
 /// <summary>
-/// The menu's members of the game settings document: where the changelog cards come from and the production
-/// master's host. A missing member takes its default; a member of the wrong kind is logged and defaulted.
+/// The menu's members of the game settings document: where the changelog cards come from. A missing member takes
+/// its default; a member of the wrong kind is logged and defaulted.
 /// </summary>
 public sealed record MenuSettings
 {
     public const string ResourcePath = "Settings/game";
     public const string ChangelogServiceUrlMember = "changelogServiceUrl";
     public const string ChangelogListIdMember = "changelogListId";
-    public const string MasterProductionHostMember = "masterProductionHost";
 
-    /// <summary>The local master started by the desktop game serves the release notes on the card-list path.</summary>
-    public const string DefaultChangelogServiceUrl = "http://127.0.0.1:21629";
+    /// <summary>Empty: the release notes come from the master the game uses, which serves them on the card-list path.</summary>
+    public const string DefaultChangelogServiceUrl = "";
     public const string DefaultChangelogListId = "korvalin-releases";
 
+    /// <summary>The card-list service; empty to follow the master's address.</summary>
     public string ChangelogServiceUrl { get; init; } = DefaultChangelogServiceUrl;
 
     public string ChangelogListId { get; init; } = DefaultChangelogListId;
-
-    /// <summary>Host name of the production master; empty when none is configured.</summary>
-    public string MasterProductionHost { get; init; } = "";
 
     public static MenuSettings Of(Host host)
     {
@@ -55,7 +52,6 @@ public sealed record MenuSettings
             {
                 ChangelogServiceUrl = Text(root, ChangelogServiceUrlMember, defaults.ChangelogServiceUrl, warn),
                 ChangelogListId = Text(root, ChangelogListIdMember, defaults.ChangelogListId, warn),
-                MasterProductionHost = Text(root, MasterProductionHostMember, defaults.MasterProductionHost, warn),
             };
         }
         catch (JsonException e)

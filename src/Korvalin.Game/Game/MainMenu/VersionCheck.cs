@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvalin.Engine.Core;
+using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Vehicle;
 
 namespace Korvalin.Game.Game.MainMenu;
@@ -11,9 +12,9 @@ namespace Korvalin.Game.Game.MainMenu;
 public static class VersionCheck
 {
     public const string AllowedVersionsPath = "/api/Account/GetAllowedGameVersions";
-    public const string LocalMasterUrl = "http://127.0.0.1:21629";
-    public const int ProductionMasterPort = 5000;
-    public const string UseProductionKey = "master.useProduction";
+    public const string LocalMasterUrl = ServerAddresses.LocalMasterUrl;
+    public const int ProductionMasterPort = ServerAddresses.ProductionMasterPort;
+    public const string UseProductionKey = ServerAddresses.UseProductionKey;
     public const string UnableToConnectText = "Unable to connect to server.\nCheck your internet connection or try again later.";
     public const int MaxReplyBytes = 64 * 1024;
 
@@ -23,18 +24,9 @@ public static class VersionCheck
     public const bool IsDevelopmentBuild = false;
 #endif
 
-    /// <summary>
-    /// The master's address without a trailing slash: the local master in a development build unless
-    /// "master.useProduction" is "True", else the production master over plain HTTP on port 5000 (null when no
-    /// production host is configured).
-    /// </summary>
-    public static string? GetMasterUrl(Host host, bool developmentBuild = IsDevelopmentBuild)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        if (developmentBuild && host.Preferences.GetString(UseProductionKey, "") != "True") return LocalMasterUrl;
-        var production = MenuSettings.Of(host).MasterProductionHost.Trim();
-        return production.Length == 0 ? null : $"http://{production}:{ProductionMasterPort}";
-    }
+    /// <summary>The master's address without a trailing slash, as the online panel uses it.</summary>
+    public static string? GetMasterUrl(Host host, bool developmentBuild = IsDevelopmentBuild) =>
+        Master.GetMasterUrl(host, developmentBuild);
 
     /// <summary>The failure text for an own version that is not in the allowed list.</summary>
     public static string OutdatedText(string ownVersion, IEnumerable<string> allowed) =>

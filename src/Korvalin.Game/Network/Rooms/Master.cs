@@ -14,11 +14,11 @@ namespace Korvalin.Game.Network.Rooms;
 public sealed class Master : Behaviour
 {
     public const string GetAllowedVersionsPath = "/api/Account/GetAllowedGameVersions";
-    public const string UseProductionKey = "master.useProduction";
-    public const string LocalMasterUrl = "http://127.0.0.1:21629";
-    public const int ProductionPort = 5000;
-    public const string SettingsPath = "Settings/game";
-    public const string ProductionHostMember = "masterProductionHost";
+    public const string UseProductionKey = ServerAddresses.UseProductionKey;
+    public const string LocalMasterUrl = ServerAddresses.LocalMasterUrl;
+    public const int ProductionPort = ServerAddresses.ProductionMasterPort;
+    public const string SettingsPath = ServerSettings.ResourcePath;
+    public const string ProductionHostMember = ServerSettings.MasterProductionHostMember;
     public const string UnableToConnectText = "Unable to connect to server.\nCheck your internet connection or try again later.";
 
 #if DEBUG
@@ -53,9 +53,9 @@ public sealed class Master : Behaviour
     public event Action? FailedCheckingVersionEventHandler;
 
     /// <summary>
-    /// Scheme, host and port of the master without a trailing slash: in a development build the local master unless
-    /// "master.useProduction" is exactly "True", otherwise the production host of the game settings on port 5000.
-    /// Empty when no production host is set.
+    /// Scheme, host and port of the master without a trailing slash: a registered <see cref="MasterEndpoint"/>, else
+    /// the address chosen by <see cref="ServerAddresses.Master"/> (a given address, the production host, or the local
+    /// servers).
     /// </summary>
     public static string GetMasterUrl() => GetMasterUrl(Host.Current, IsDevelopmentBuild);
 
@@ -63,9 +63,7 @@ public sealed class Master : Behaviour
     {
         ArgumentNullException.ThrowIfNull(host);
         if (host.Get<MasterEndpoint>() is { } endpoint) return endpoint.Url.TrimEnd('/');
-        if (developmentBuild && host.Preferences.GetString(UseProductionKey, "") != "True") return LocalMasterUrl;
-        var production = Setting(host, ProductionHostMember);
-        return production.Length == 0 ? "" : "http://" + production + ":" + ProductionPort;
+        return ServerAddresses.Master(host, developmentBuild).Url;
     }
 
     /// <summary>The refusal text for a version that may not go online.</summary>
@@ -153,26 +151,6 @@ public sealed class Master : Behaviour
         catch (JsonException)
         {
             return null;
-        }
-    }
-
-    /// <summary>A text member of the game settings, trimmed; empty when the settings or the member are missing or unreadable.</summary>
-    internal static string Setting(Host host, string member)
-    {
-        var text = host.Resources.Load<TextAsset>(SettingsPath)?.Text;
-        if (string.IsNullOrWhiteSpace(text)) return "";
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty(member, out var value)
-                && value.ValueKind == JsonValueKind.String
-                ? value.GetString()!.Trim()
-                : "";
-        }
-        catch (JsonException)
-        {
-            return "";
         }
     }
 

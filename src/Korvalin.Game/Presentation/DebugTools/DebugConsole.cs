@@ -20,7 +20,7 @@ namespace Korvalin.Game.Presentation.DebugTools;
 public sealed class DebugConsole : Behaviour
 {
     public const int DefaultMaxLines = 200;
-    public const string UseProductionKey = "master.useProduction";
+    public const string UseProductionKey = Network.Rooms.ServerAddresses.UseProductionKey;
     public const int SortOrder = 32000;
     private const float Margin = 5;
     private const float InputHeight = 30;
@@ -219,7 +219,11 @@ public sealed class DebugConsole : Behaviour
     {
         if (!input.GetKey(Key.LeftControl)) return;
         var host = Host!;
-        if (input.GetKeyDown(Key.M))
+        if (input.GetKeyDown(Key.M) && !Network.Rooms.ServerAddresses.HasProductionHost(host))
+        {
+            host.Log.Info("No production master is configured; the game stays on " + Network.Rooms.Master.GetMasterUrl(host, true) + ".");
+        }
+        else if (input.GetKeyDown(Key.M))
         {
             var production = host.Preferences.GetString(UseProductionKey, "") != "True";
             host.Preferences.SetString(UseProductionKey, production ? "True" : "False");
