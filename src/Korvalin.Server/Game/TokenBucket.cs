@@ -23,4 +23,7 @@ internal sealed class TokenBucket(double rate, double burst, long startTimestamp
         _tokens -= 1;
         return true;
     }
+
+    /// <summary>Returns a token taken for something that did not happen.</summary>
+    public void Give() => _tokens = Math.Min(_burst, _tokens + 1);
 }

@@ -53,6 +53,7 @@ public static class MasterApp
             services.GetRequiredService<GameServerRegistry>(),
             services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomDirectory>()));
+        builder.Services.AddSingleton(services => new AddressLimits(options.Limits, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddHostedService<RoomSweeper>();
         configure?.Invoke(builder);
 
@@ -65,7 +66,7 @@ public static class MasterApp
     {
         app.MapGet(AllowedVersionsPath, () => Results.Ok(options.AllowedVersions.ToArray()));
 
-        app.MapGet(RoomsPath, (RoomDirectory rooms) => Results.Ok(rooms.ListRooms().ToArray()));
+        app.MapGet(RoomsPath, (RoomDirectory rooms) => Results.Ok(rooms.ListRooms().ToArray())).AddEndpointFilter(AddressLimitFilters.RoomListAsync);
 
         // One catch-all segment, split here: the three values are joined by "&" inside a single path segment.
         app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, RoomDirectory rooms, CancellationToken cancellationToken) =>
@@ -78,7 +79,7 @@ public static class MasterApp
 
             var creation = await rooms.CreateRoomAsync(parts[0], parts[1], parts[2], cancellationToken).ConfigureAwait(false);
             return creation.Address is { } address ? Results.Ok(address) : Refuse(creation.Status, creation.Error!);
-        });
+        }).AddEndpointFilter(AddressLimitFilters.RoomCreationAsync);
 
         app.MapGet(WorldPrefix + "{*name}", async (string? name, RoomDirectory rooms, CancellationToken cancellationToken) =>
             await rooms.GetWorldAsync(name ?? string.Empty, cancellationToken).ConfigureAwait(false) is { } address ? Results.Ok(address) : Refuse(404, "No such world."));

@@ -30,4 +30,7 @@ internal static partial class MasterLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Took over {World} reported by {Server} on port {Port}")]
     public static partial void Adopted(ILogger logger, string world, string server, int port);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Path} from {Address}: {Reason} ({Unlogged} more refused without a line since the last)")]
+    public static partial void Limited(ILogger logger, UserText path, System.Net.IPAddress? address, string reason, int unlogged);
 }

@@ -44,6 +44,9 @@ public sealed class MasterOptions
     /// <summary>How long the master waits for a game-server process to start a world.</summary>
     public TimeSpan ControlRequestTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>What one address may ask: room creations, open rooms and room list reads.</summary>
+    public AddressLimitOptions Limits { get; set; } = new();
+
     /// <summary>Carries the master's requests to game-server processes; tests route them to a test host.</summary>
     internal HttpMessageHandler? ControlHandler { get; set; }
 }

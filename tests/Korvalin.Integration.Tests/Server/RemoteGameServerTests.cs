@@ -28,6 +28,7 @@ public sealed class RemoteGameServerTests : IAsyncLifetime
         var ct = TestContext.Current.CancellationToken;
         var masterOptions = new MasterOptions
         {
+            Limits = AddressLimitOptions.Unlimited,
             BindAddress = IPAddress.Loopback,
             Port = 0,
             Secret = new SharedSecret(Secret),

@@ -39,6 +39,7 @@ internal sealed class MasterWithNodes : IAsyncDisposable
     {
         var options = new MasterOptions
         {
+            Limits = AddressLimitOptions.Unlimited,
             Secret = secret is null ? null : new SharedSecret(secret),
             MinRoomPlayers = 2,
             MaxRoomPlayers = 8,
