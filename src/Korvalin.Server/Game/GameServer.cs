@@ -24,7 +24,7 @@ public sealed class GameServer : IDisposable
     private readonly TimeProvider _time;
     private readonly NetManager _manager;
     private readonly EventBasedNetListener _listener = new();
-    private readonly Dictionary<string, GameConnection> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, GameConnection> _byName = new(NameKey.Comparer);
     private readonly List<GameConnection> _joined = [];
     private readonly AsteroidRegistry _asteroids;
     private readonly RoomRules _rules;
@@ -257,7 +257,7 @@ public sealed class GameServer : IDisposable
 
         // The owner's name shows as the owner on every client, so only the holder of the room token may use it.
         var claimsOwnerName = World.Kind == WorldKind.Room && World.OwnerName is not null
-            && string.Equals(payload.UserName, World.OwnerName, StringComparison.OrdinalIgnoreCase);
+            && NameKey.Same(payload.UserName, World.OwnerName);
         if (claimsOwnerName && !(payload.RoomToken is not null && World.OwnerToken is not null && CryptographicEquals(payload.RoomToken, World.OwnerToken)))
         {
             return "That name belongs to the room's owner.";

@@ -16,9 +16,9 @@ internal sealed class RoomDirectory
     public const string EmptyRoomReason = "The room was empty.";
 
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, HostedWorld> _rooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, HostedWorld> _rooms = new(NameKey.Comparer);
     private readonly Dictionary<string, HostedWorld> _worlds = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _pendingRooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pendingRooms = new(NameKey.Comparer);
     private readonly Dictionary<string, Task<HostedWorld?>> _pendingWorlds = new(StringComparer.OrdinalIgnoreCase);
     private readonly MasterOptions _options;
     private readonly IReadOnlyList<LocalWorldSite> _localSites;

@@ -79,12 +79,15 @@ public sealed class MasterApiTests : IAsyncLifetime
         Assert.Empty((await ReadJson(await _http.GetAsync("/api/Room/Get", TestContext.Current.CancellationToken))).EnumerateArray());
     }
 
-    [Fact]
-    public async Task A_second_room_of_the_same_name_is_refused()
+    [Theory]
+    [InlineData("arena")]
+    [InlineData("%D0%90rena")] // a Cyrillic А
+    [InlineData("%EF%BC%A1rena")] // a full-width Ａ
+    public async Task A_second_room_of_the_same_or_a_look_alike_name_is_refused(string name)
     {
         Assert.Equal(HttpStatusCode.OK, (await Put("/api/Room/Create/Arena&Ada&4")).StatusCode);
 
-        var reply = await Put("/api/Room/Create/arena&Bo&4");
+        var reply = await Put($"/api/Room/Create/{name}&Bo&4");
 
         Assert.Equal(HttpStatusCode.Conflict, reply.StatusCode);
         Assert.Equal("A room with that name already exists.", (await ReadJson(reply)).GetProperty("exception").GetString());
