@@ -56,6 +56,9 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
 
     public Label? SaveErrorText;
 
+    /// <summary>The error panel's second button, shown only with a warning that can be passed over.</summary>
+    public Button? SaveErrorContinueButton;
+
     public Label? BlockNameText;
 
     public Label? BlockDescriptionText;
@@ -77,6 +80,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     public Image? FlipIcon;
 
     private (int X, int Y) _rightPrev;
+    private Action? _afterWarning;
 
     /// <summary>The vehicle being edited: its children are the blocks.</summary>
     public Transform? VehicleContainer { get; private set; }
@@ -219,9 +223,22 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
         foreach (var image in BlockButtonIcons(_ => true)) image.Transform.LocalRotation = Rot;
     }
 
-    /// <summary>Toggles mirroring of placed 1x2 and 1x4 blocks.</summary>
+    /// <summary>Whether Flip acts on the chosen block: with none chosen it sets the mode for the long hulls.</summary>
+    public bool CanFlipPicked => PickedBlock is null || VehicleRecords.IsFlippable(PickedBlock.GameObject.Name);
+
+    /// <summary>What the Flip button and F say for a block that has no mirror image.</summary>
+    public static string FlipUnavailableMessage(string blockName) =>
+        blockName + " can't be mirrored: Flip works on the long hulls (1x2, 1x4). Turn it with R.";
+
+    /// <summary>Toggles mirroring of placed 1x2 and 1x4 blocks; with another block chosen, says why nothing changes.</summary>
     public void FlipTool(Image? icon)
     {
+        if (!CanFlipPicked)
+        {
+            if (EditorUi.Of(Host!) is { } ui) EditorLayout.Say(ui, FlipUnavailableMessage(PickedBlock!.GameObject.Name));
+            return;
+        }
+
         Flip = !Flip;
         var x = Flip ? -1f : 1f;
         if (icon is not null) icon.Transform.LocalScale = new Vector2(x, icon.Transform.LocalScale.Y);
@@ -396,20 +413,53 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
 
     public void SaveErrorDialog(string error)
     {
+        _afterWarning = null;
+        SaveErrorContinueButton?.GameObject.SetActive(false);
         if (SaveErrorText is not null) SaveErrorText.Text = error;
         SaveErrorOverlay?.Open();
     }
 
+    /// <summary>Shows a warning with a second button that closes it and goes on with <paramref name="proceed"/>.</summary>
+    public void WarningDialog(string warning, string continueText, Action proceed)
+    {
+        ArgumentNullException.ThrowIfNull(proceed);
+        SaveErrorDialog(warning);
+        _afterWarning = proceed;
+        if (SaveErrorContinueButton is not { } button) return;
+        button.GameObject.SetActive(true);
+        if (button.GetComponentInChildren<Label>() is { } label) label.Text = continueText;
+    }
+
+    /// <summary>The warning's second button: closes the panel and does what the warning held back.</summary>
+    public void ContinueAfterWarning()
+    {
+        var proceed = _afterWarning;
+        _afterWarning = null;
+        SaveErrorOverlay?.Close();
+        proceed?.Invoke();
+    }
+
+    /// <summary>The warning about blocks that fall off at launch, or null when every block is joined to the core.</summary>
+    public string? LooseBlocksWarning() => LooseBlocks.Find(Blocks()) is { Count: > 0 } loose ? LooseBlocks.Warning(loose.Count) : null;
+
     void ISaveErrorDialog.Show(string reason) => SaveErrorDialog(reason);
 
     /// <summary>The save button: checks the vehicle, then opens the save panel or says what is wrong.</summary>
-    public void TryOpenSaveOverlay()
+    public void TryOpenSaveOverlay() => TryOpenSaveOverlay(warned: false);
+
+    private void TryOpenSaveOverlay(bool warned)
     {
         EditorToggle.DeselectAll(null);
         Unpick();
         if (CheckVehicleErrors(out var error))
         {
             SaveErrorDialog(error);
+            return;
+        }
+
+        if (!warned && LooseBlocksWarning() is { } warning)
+        {
+            WarningDialog(warning, "Save anyway", () => TryOpenSaveOverlay(warned: true));
             return;
         }
 
@@ -433,7 +483,9 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     }
 
     /// <summary>Starts a test flight of the vehicle, saved as "Launch" first.</summary>
-    public void Test()
+    public void Test() => Test(warned: false);
+
+    private void Test(bool warned)
     {
         if (IsLeaving) return;
         EndDrag();
@@ -441,6 +493,12 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
         if (CheckVehicleErrors(out var error))
         {
             SaveErrorDialog(error);
+            return;
+        }
+
+        if (!warned && LooseBlocksWarning() is { } warning)
+        {
+            WarningDialog(warning, "Fly anyway", () => Test(warned: true));
             return;
         }
 

@@ -56,6 +56,7 @@ public static class EditorLayout
         BuildLoadPanel(root, ui, editor, saveLoad);
         BuildErrorPanel(root, ui, editor);
         EditorSharePanel.Build(host, root, ui);
+        EditorChecks.Attach(host, root, editor);
 
         ui.Status = UiFactory.Label(root, "", 20, Alignment.Center, "Status");
         ui.Status.UiRect.Place(new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(700, 30));
@@ -381,6 +382,7 @@ public static class EditorLayout
         var flip = Tool("Flip", "Flip", () => { }, toggle: false, corner);
         editor.FlipIcon = FindIcon(flip);
         flip.OnClick.AddListener(() => editor.FlipTool(editor.FlipIcon));
+        flip.GameObject.AddComponent<FlipButtonState>();
         Tool("Erase", Editor.EraseToolName, editor.EraseTool, toggle: true);
         Tool("Clone", Editor.CloneToolName, editor.CloneTool, toggle: true);
         Tool("Tune", Editor.TuneToolName, editor.TuneTool, toggle: true);
@@ -558,7 +560,15 @@ public static class EditorLayout
         editor.SaveErrorText = ui.SaveErrorText;
         ui.SaveErrorOkButton = UiFactory.Button(panel, "OK", overlay.Close, "Error OK");
         ui.SaveErrorOkButton.UiRect.Place(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(120, 44));
+        ui.SaveErrorContinueButton = UiFactory.Button(panel, "Continue anyway", editor.ContinueAfterWarning, "Error Continue");
+        ui.SaveErrorContinueButton.UiRect.Place(new Vector2(1, 1), new Vector2(-152, -18), new Vector2(180, 44));
+        ui.SaveErrorContinueButton.GameObject.SetActive(false);
+        editor.SaveErrorContinueButton = ui.SaveErrorContinueButton;
     }
 
-    internal static void Say(EditorUi ui, string text) => ui.Status.Text = text;
+    internal static void Say(EditorUi ui, string text)
+    {
+        ui.Status.Text = text;
+        ui.Status.GetComponent<StatusLine>()?.Restart();
+    }
 }

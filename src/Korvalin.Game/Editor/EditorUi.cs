@@ -55,6 +55,9 @@ public sealed class EditorUi
 
     public Button SaveErrorOkButton { get; internal set; } = null!;
 
+    /// <summary>Shown with a warning the player may pass over ("Fly anyway", "Save anyway").</summary>
+    public Button SaveErrorContinueButton { get; internal set; } = null!;
+
     public Overlay LoadOverlay { get; internal set; } = null!;
 
     /// <summary>The load list's rows, in list order, as of the last refresh.</summary>

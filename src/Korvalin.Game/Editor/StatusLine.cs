@@ -12,6 +12,9 @@ public sealed class StatusLine : Behaviour
     private string _shown = "";
     private float _since;
 
+    /// <summary>Shows the line again from the start, for a message repeated after it faded.</summary>
+    public void Restart() => _since = 0;
+
     protected override void LateUpdate()
     {
         if (GetComponent<Label>() is not { } label) return;

@@ -21,6 +21,21 @@ public sealed record VehicleStats
 
     public float ThrustRight { get; init; }
 
+    /// <summary>The mass-weighted centre of the blocks (zero for no blocks).</summary>
+    public Vector2 CentreOfMass { get; init; }
+
+    /// <summary>
+    /// The turning moment about the centre of mass of the thrusters answering each direction channel:
+    /// positive turns the ship anticlockwise (left), negative clockwise (right).
+    /// </summary>
+    public float TurnUp { get; init; }
+
+    public float TurnDown { get; init; }
+
+    public float TurnLeft { get; init; }
+
+    public float TurnRight { get; init; }
+
     /// <summary>Sum of the reaction wheels' torque settings.</summary>
     public float Torque { get; init; }
 
@@ -49,8 +64,11 @@ public sealed record VehicleStats
     {
         ArgumentNullException.ThrowIfNull(blocks);
         var perSecond = tickInterval > 0 ? fixedDeltaTime / tickInterval : 1;
+        var list = blocks as IReadOnlyList<Block> ?? blocks.ToList();
+        var centre = CentreOf(list);
+        var turns = new Dictionary<string, float>(StringComparer.Ordinal);
         float mass = 0, up = 0, down = 0, left = 0, right = 0, torque = 0, battery = 0, hydrogen = 0, electricity = 0, gas = 0;
-        foreach (var block in blocks)
+        foreach (var block in list)
         {
             mass += block.Mass;
             switch (block)
@@ -61,6 +79,13 @@ public sealed record VehicleStats
                     down += MathF.Max(0, -push.Y) * thruster.Force;
                     right += MathF.Max(0, push.X) * thruster.Force;
                     left += MathF.Max(0, -push.X) * thruster.Force;
+                    if (ChannelOf(thruster, push) is { } channel)
+                    {
+                        var arm = PointOf(block) - centre;
+                        var force = push * thruster.Force;
+                        turns[channel] = turns.GetValueOrDefault(channel) + ((arm.X * force.Y) - (arm.Y * force.X));
+                    }
+
                     var rate = thruster.Force * thruster.DrainMultiplier * 0.001f * perSecond;
                     if (thruster.ThrusterType == ThrusterType.Electric) electricity += rate;
                     else gas += rate;
@@ -81,6 +106,11 @@ public sealed record VehicleStats
         return new VehicleStats
         {
             Mass = mass,
+            CentreOfMass = centre,
+            TurnUp = Clean(turns.GetValueOrDefault("Up")),
+            TurnDown = Clean(turns.GetValueOrDefault("Down")),
+            TurnLeft = Clean(turns.GetValueOrDefault("Left")),
+            TurnRight = Clean(turns.GetValueOrDefault("Right")),
             ThrustUp = Clean(up),
             ThrustDown = Clean(down),
             ThrustLeft = Clean(left),
@@ -91,6 +121,53 @@ public sealed record VehicleStats
             ElectricityPerSecond = electricity,
             HydrogenPerSecond = gas,
         };
+    }
+
+    /// <summary>
+    /// The directions whose thrust turns the ship noticeably: the moment's lever (moment ÷ thrust) is over
+    /// <see cref="TurningLever"/> cells. Each as (direction, moment).
+    /// </summary>
+    public IReadOnlyList<(string Direction, float Moment)> TurningThrusts()
+    {
+        var result = new List<(string, float)>();
+        foreach (var (direction, thrust, moment) in new[] { ("Up", ThrustUp, TurnUp), ("Down", ThrustDown, TurnDown), ("Left", ThrustLeft, TurnLeft), ("Right", ThrustRight, TurnRight) })
+        {
+            if (MathF.Abs(moment) > TurningLever * MathF.Max(thrust, 1)) result.Add((direction, moment));
+        }
+
+        return result;
+    }
+
+    /// <summary>Thrust whose line passes further than this many cells from the centre of mass counts as turning.</summary>
+    public const float TurningLever = 0.1f;
+
+    private static Vector2 CentreOf(IReadOnlyList<Block> blocks)
+    {
+        var total = 0f;
+        var sum = Vector2.Zero;
+        foreach (var block in blocks)
+        {
+            total += block.Mass;
+            sum += PointOf(block) * block.Mass;
+        }
+
+        return total > 0 ? sum / total : Vector2.Zero;
+    }
+
+    private static Vector2 PointOf(Block block) => block.QueryCollider is { } collider ? collider.Bounds.Center : block.Transform.Position;
+
+    /// <summary>The direction channel a thruster answers: its tuned one, or on "Auto" the way its nozzle points away from.</summary>
+    private static string? ChannelOf(Thruster thruster, Vector2 push)
+    {
+        if (thruster.InputName != Thruster.AutoInput)
+        {
+            return thruster.InputName is "Up" or "Down" or "Left" or "Right" ? thruster.InputName : null;
+        }
+
+        if (push.Y > 0.9f) return "Up";
+        if (push.Y < -0.9f) return "Down";
+        if (push.X > 0.9f) return "Right";
+        return push.X < -0.9f ? "Left" : null;
     }
 
     private static float Endurance(float capacity, float perSecond) =>
