@@ -105,6 +105,33 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Contains("<color=white>> spawn target \"big one\" 3</color>", _console.Logs, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Key.Backquote)]
+    [InlineData(Key.F1)]
+    public void Opening_focuses_the_command_line_and_a_command_reads_above_its_own_output(Key key)
+    {
+        _game.Run(() =>
+        {
+            _game.Host.Log.Info("older");
+            DebugConsole.RegisterCommand("count", "counts", _ =>
+            {
+                _game.Host.Log.Info("first");
+                _game.Host.Log.Info("second");
+            });
+        });
+        _game.Host.Script.Tap(key);
+        _game.Host.RunFrames(2);
+        Assert.True(_console.CommandField!.IsFocused);
+        Assert.Equal("", _console.CommandField.Text);
+
+        _game.Host.Script.Type("count");
+        _game.Host.RunFrames(1);
+        _game.Host.Script.Tap(Key.Enter);
+        _game.Host.RunFrames(2);
+        Assert.StartsWith("<color=white>> count</color>\n<color=white>first</color>\n<color=white>second</color>\n<color=white>older</color>\n", _console.Logs, StringComparison.Ordinal);
+        Assert.True(_console.CommandField.IsFocused);
+    }
+
     [Fact]
     public void Unknown_commands_and_failing_handlers_are_logged_not_thrown()
     {

@@ -28,6 +28,8 @@ public sealed class DebugConsole : Behaviour
     private readonly LinkedList<string> _lines = new();
     private Host? _subscribedHost;
     private bool _dirty = true;
+    private bool _focusPending;
+    private long _logged;
     private string? _logs;
 
     /// <summary>How many log lines are kept.</summary>
@@ -130,6 +132,7 @@ public sealed class DebugConsole : Behaviour
             _ => "red",
         };
         _lines.AddFirst($"<color={colour}>{Escape(log ?? "")}</color>\n");
+        _logged++;
         var max = Math.Max(1, MaxLines);
         while (_lines.Count > max) _lines.RemoveLast();
         _logs = null;
@@ -186,6 +189,16 @@ public sealed class DebugConsole : Behaviour
 
     protected override void LateUpdate()
     {
+        if (_focusPending)
+        {
+            _focusPending = false;
+            if (IsOpen && CommandField is { } field)
+            {
+                field.Focus();
+                if (field.Text.EndsWith('`')) field.SetTextWithoutNotify(field.Text[..^1]);
+            }
+        }
+
         if (!_dirty || !IsOpen || LogLabel is null) return;
         LogLabel.Text = Logs;
         _dirty = false;
@@ -200,6 +213,8 @@ public sealed class DebugConsole : Behaviour
         if (open)
         {
             _dirty = true;
+            // Typing goes to the command line at once, not to the ship's controls.
+            _focusPending = true;
             return;
         }
 
@@ -210,9 +225,12 @@ public sealed class DebugConsole : Behaviour
     {
         if (CommandField is { } field) field.SetTextWithoutNotify("");
         if (string.IsNullOrWhiteSpace(line)) return;
+        var before = _logged;
         DebugCommands.Of(Host!).Run(line);
+        ReadDownward((int)Math.Min(_logged - before, _lines.Count));
         // Keep typing: the next command goes into the same line.
-        if (IsOpen) CommandField?.Focus();
+        // The field ends its editing after this returns, so the focus comes back at the end of the frame.
+        if (IsOpen) _focusPending = true;
     }
 
     private void Shortcuts(InputState input)
@@ -243,6 +261,25 @@ public sealed class DebugConsole : Behaviour
         if (CommandField is not { IsFocused: true } field || !input.TextTyped.Contains('`')) return;
         var text = field.Text;
         if (text.EndsWith('`')) field.SetTextWithoutNotify(text[..^1]);
+    }
+
+    /// <summary>
+    /// Puts the newest <paramref name="count"/> lines (a command's echo and what it printed) in the order they came,
+    /// so the command reads above its own output, right under the command line.
+    /// </summary>
+    private void ReadDownward(int count)
+    {
+        if (count < 2) return;
+        var block = new List<string>(count);
+        for (var i = 0; i < count; i++)
+        {
+            block.Add(_lines.First!.Value);
+            _lines.RemoveFirst();
+        }
+
+        foreach (var line in block) _lines.AddFirst(line);
+        _logs = null;
+        _dirty = true;
     }
 
     private string BuildLogs()
