@@ -146,6 +146,12 @@ public sealed class TuningTests
         Assert.DoesNotContain(own, options);
         Assert.Equal(["Laser Sensor 1", "AND Gate 2", "Lights"], options.Skip(8).Take(3));
         Assert.Single(options, o => o == "Lights");
+
+        // Each block's own title is the name the lists give it.
+        Assert.Equal("AND Gate 1", Tuning(world).GateNameText!.Text);
+        world.Click(world.Ui.ToolButtons[Korvalin.Game.Editor.Editor.TuneToolName]);
+        TuneAt(world, 2, 0);
+        Assert.Equal("Laser Sensor 1", Tuning(world).SensorNameText!.Text);
     }
 
     [Fact]

@@ -312,14 +312,15 @@ public sealed class Tuning : Behaviour
                 break;
             case Sensor sensor:
                 Sensor = sensor;
-                SetText(SensorNameText, Numbered(block.GameObject.Name, sensor.Id));
+                // Titled with its channel name, as the gates list it.
+                SetText(SensorNameText, sensor.ChannelName);
                 SetLimits(SensorRangeSlider, sensor.RangeRange);
                 SetSensorRange(sensor.Range);
                 SensorOverlay?.Open();
                 break;
             case Gate gate:
                 Gate = gate;
-                SetText(GateNameText, Numbered(block.GameObject.Name, gate.Id));
+                SetText(GateNameText, gate.ChannelName);
                 FillInput(GateInput1Dropdown, gate.Input1Name);
                 var single = gate.GateType == GateType.NOT;
                 SetText(GateInput1Text, single ? "Input" : "Input 1");
@@ -368,8 +369,6 @@ public sealed class Tuning : Behaviour
 
     private static string? OptionText(Dropdown? dropdown, int index) =>
         dropdown is not null && index >= 0 && index < dropdown.Options.Count ? dropdown.Options[index].Text : null;
-
-    private static string Numbered(string name, int id) => string.Format(CultureInfo.InvariantCulture, "{0} {1}", name, id);
 
     private static void SetLimits(Slider? slider, Vector2 range)
     {
