@@ -107,6 +107,76 @@ public static class InputBindings
         SetText(host, button, Format(binding));
     }
 
+    /// <summary>
+    /// Puts <paramref name="key"/> in one key slot (an axis's first pair, side <paramref name="positive"/>, or a button's
+    /// first key) and takes it out of every other place it was bound, so one key never drives two actions: there it is
+    /// replaced by the key the slot had (a swap), or dropped when the slot had none. Returns the other places changed:
+    /// control, side (always true for a button) and the key they have now (null when dropped).
+    /// </summary>
+    public static IReadOnlyList<(string Control, bool Positive, Key? Now)> TakeKey(Host host, string control, bool positive, Key key)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(control);
+        var isAxis = AxisNames.Contains(control);
+        Key? old = isAxis ? AxisKeys(host, control) is { } pair ? (positive ? pair.Positive : pair.Negative) : null : ButtonKey(host, control);
+        var changed = new List<(string, bool, Key?)>();
+        if (old == key) return changed;
+
+        foreach (var name in AxisNames)
+        {
+            var binding = ParseAxisOrDefault(host, name, GetText(host, name));
+            var touched = false;
+            for (var i = binding.Keys.Count - 1; i >= 0; i--)
+            {
+                var (negative, positiveKey) = binding.Keys[i];
+                var isSlot = name == control && i == 0;
+                var hitNegative = negative == key && !(isSlot && !positive);
+                var hitPositive = positiveKey == key && !(isSlot && positive);
+                if (!hitNegative && !hitPositive) continue;
+                touched = true;
+                if (old is not { } replacement)
+                {
+                    binding.Keys.RemoveAt(i);
+                    changed.Add((name, hitPositive, null));
+                    continue;
+                }
+
+                binding.Keys[i] = (hitNegative ? replacement : negative, hitPositive ? replacement : positiveKey);
+                changed.Add((name, hitPositive, replacement));
+            }
+
+            if (touched) SetText(host, name, Format(binding));
+        }
+
+        foreach (var name in ButtonNames)
+        {
+            var binding = ParseButtonOrDefault(host, name, GetText(host, name));
+            var touched = false;
+            for (var i = binding.Keys.Count - 1; i >= 0; i--)
+            {
+                if (binding.Keys[i] != key || (name == control && i == 0)) continue;
+                touched = true;
+                if (old is { } replacement) binding.Keys[i] = replacement;
+                else binding.Keys.RemoveAt(i);
+                changed.Add((name, true, old));
+            }
+
+            if (touched) SetText(host, name, Format(binding));
+        }
+
+        if (isAxis)
+        {
+            var (negative, positiveKey) = AxisKeys(host, control) ?? (key, key);
+            RebindAxisKeys(host, control, positive ? negative : key, positive ? key : positiveKey);
+        }
+        else
+        {
+            RebindButtonKey(host, control, key);
+        }
+
+        return changed;
+    }
+
     /// <summary>Rebinds the first gamepad button of a button, keeping its other sources.</summary>
     public static void RebindButtonPad(Host host, string button, GamepadButton padButton)
     {

@@ -85,6 +85,41 @@ public sealed class ControlsPanelTests
         Assert.Equal(InputBindings.DefaultText(control).Split(", ").Length, stored.Split(", ").Length);
     }
 
+    [Theory]
+    [InlineData(InputBindings.Horizontal, true, Key.S, InputBindings.Vertical, false, "Down: D", "S moved to Horizontal Right: Vertical Down now uses D.")]
+    [InlineData(InputBindings.Turn, true, Key.Space, InputBindings.PrimaryAction, true, "E", "Space moved to Turn Right: Primary action now uses E.")]
+    [InlineData(InputBindings.Pause, true, Key.W, InputBindings.Vertical, true, "Up: Escape", "W moved to Pause: Vertical Up now uses Escape.")]
+    public void A_key_already_in_use_is_swapped_out_of_the_other_control_and_the_panel_says_which(
+        string control, bool positive, Key key, string other, bool otherPositive, string otherShown, string notice)
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.KeyButtonOf(control, positive));
+        Press(game, key);
+        Assert.Equal(InputBindings.KeyName(key), controls.KeyText(control, positive).Split(": ").Last());
+        Assert.Equal(otherShown, controls.KeyText(other, otherPositive));
+        Assert.Equal(notice, controls.Notice);
+        Assert.Equal(notice, controls.HintLabel!.Text);
+
+        // The key now drives only the new action.
+        game.Host.Script.Hold(key);
+        game.Host.RunFrames(2);
+        var otherValue = InputBindings.AxisNames.Contains(other) ? game.Host.Input.GetAxis(other) : (game.Host.Input.GetButton(other) ? 1 : 0);
+        Assert.Equal(0, otherValue);
+    }
+
+    [Fact]
+    public void A_key_taken_from_a_second_key_pair_is_swapped_there_too()
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.KeyButtonOf(InputBindings.Turn, positive: true));
+        Press(game, Key.Right);
+        Assert.Equal("Right: Right", controls.KeyText(InputBindings.Turn, positive: true));
+        Assert.StartsWith("key:A/D, key:Left/E", game.Host.Preferences.GetString(InputBindings.PreferencePrefix + InputBindings.Horizontal), StringComparison.Ordinal);
+        Assert.Equal("Right moved to Turn Right: Horizontal Right now uses E.", controls.Notice);
+    }
+
     [Fact]
     public void Escape_cancels_listening_without_closing_anything_and_a_second_escape_closes_the_controls_only()
     {

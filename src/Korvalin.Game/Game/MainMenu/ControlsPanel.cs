@@ -42,6 +42,12 @@ public sealed class ControlsPanel : Behaviour
 
     public bool IsOpen => Panel.IsOpen;
 
+    /// <summary>The last rebinding's notice of a key taken from another control, or null.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>The hint under the rows, which also carries the notice.</summary>
+    public Label? HintLabel { get; private set; }
+
     /// <summary>The panel this one was opened from: it makes way while the controls show and comes back after.</summary>
     public Overlay? ReturnTo { get; set; }
 
@@ -75,6 +81,7 @@ public sealed class ControlsPanel : Behaviour
         hint.UiRect.Place(Vector2.Zero, new Vector2(left, y + 4), new Vector2(584, 44));
         hint.Wrap = true;
         hint.Color = MenuStyle.Muted;
+        controls.HintLabel = hint;
 
         controls.ResetButton = MenuStyle.Button(card, "Reset to defaults", controls.ResetToDefaults, MenuStyle.Warm, 20);
         controls.ResetButton.Name = "Reset Controls";
@@ -94,6 +101,8 @@ public sealed class ControlsPanel : Behaviour
     public void Open()
     {
         Listening = null;
+        Notice = null;
+        if (HintLabel is not null) HintLabel.Text = HintText;
         Refresh();
         ReturnTo?.Close();
         Panel.Open();
@@ -179,20 +188,31 @@ public sealed class ControlsPanel : Behaviour
     {
         var host = Host!;
         Listening = null;
-        if (InputBindings.AxisNames.Contains(control))
-        {
-            var (negative, positiveKey) = InputBindings.AxisKeys(host, control) ?? (key, key);
-            if (positive) positiveKey = key;
-            else negative = key;
-            InputBindings.RebindAxisKeys(host, control, negative, positiveKey);
-        }
-        else
-        {
-            InputBindings.RebindButtonKey(host, control, key);
-        }
-
+        var moved = InputBindings.TakeKey(host, control, positive, key);
+        Notice = NoticeText(control, positive, key, moved);
+        if (HintLabel is not null) HintLabel.Text = Notice ?? HintText;
         host.Log.Info("[Settings] " + control + " is now bound to " + InputBindings.GetText(host, control) + ".");
+        if (Notice is not null) host.Log.Info("[Settings] " + Notice);
         Refresh();
+    }
+
+    /// <summary>What the panel says when a new key was taken from other controls, or null when it was free.</summary>
+    public static string? NoticeText(string control, bool positive, Key key, IReadOnlyList<(string Control, bool Positive, Key? Now)> moved)
+    {
+        ArgumentNullException.ThrowIfNull(moved);
+        if (moved.Count == 0) return null;
+        var parts = moved.Select(m => m.Now is { } now
+            ? SlotName(m.Control, m.Positive) + " now uses " + InputBindings.KeyName(now)
+            : SlotName(m.Control, m.Positive) + " has no key now");
+        return InputBindings.KeyName(key) + " moved to " + SlotName(control, positive) + ": " + string.Join("; ", parts) + ".";
+    }
+
+    /// <summary>"Vertical Down", "Primary action".</summary>
+    public static string SlotName(string control, bool positive)
+    {
+        var row = Rows.FirstOrDefault(r => r.Control == control);
+        if (row.Control is null) return control;
+        return row.Negative is null ? row.Caption : row.Caption + " " + (positive ? row.Positive : row.Negative);
     }
 
     private void KeyButton(Image card, string control, bool positive, string? side, Vector2 position, float width)
