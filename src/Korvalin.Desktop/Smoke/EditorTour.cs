@@ -120,14 +120,15 @@ public static class EditorTour
             ReadyWhen = c => GameManager.Instance is { IsStarted: true, LocalVehicle: { } v } && v.GetComponentsInChildren<Block>().Count == 10
                 && c.IsPictureClear,
         },
+        .. BuilderTour.Steps(),
     ];
 
-    private static EditorUi? Ui(SmokeContext c) => EditorUi.Of(c.Host);
+    internal static EditorUi? Ui(SmokeContext c) => EditorUi.Of(c.Host);
 
-    private static Korvalin.Game.Editor.Editor? Editor(SmokeContext c) => c.Host.Get<Korvalin.Game.Editor.Editor>();
+    internal static Korvalin.Game.Editor.Editor? Editor(SmokeContext c) => c.Host.Get<Korvalin.Game.Editor.Editor>();
 
     /// <summary>Runs the gestures one after another, a beat apart.</summary>
-    private static void Play(SmokeContext c, Action[] gestures)
+    internal static void Play(SmokeContext c, Action[] gestures)
     {
         for (var i = 0; i < gestures.Length; i++)
         {
@@ -136,14 +137,14 @@ public static class EditorTour
         }
     }
 
-    private static void Click(SmokeContext c, Component control) => c.Input.Click(control.GetComponent<UiRect>()!.ScreenRect.Center);
+    internal static void Click(SmokeContext c, Component control) => c.Input.Click(control.GetComponent<UiRect>()!.ScreenRect.Center);
 
-    private static Vector2 Screen(SmokeContext c, float x, float y) => Camera.MainOf(c.Host)!.WorldToScreen(new Vector2(x, y));
+    internal static Vector2 Screen(SmokeContext c, float x, float y) => Camera.MainOf(c.Host)!.WorldToScreen(new Vector2(x, y));
 
-    private static void ClickCell(SmokeContext c, float x, float y) => c.Input.Click(Screen(c, x, y));
+    internal static void ClickCell(SmokeContext c, float x, float y) => c.Input.Click(Screen(c, x, y));
 
     /// <summary>Two gestures: open the block's category, then press its button.</summary>
-    private static Action[] Pick(SmokeContext c, string name) =>
+    internal static Action[] Pick(SmokeContext c, string name) =>
     [
         () => Click(c, Ui(c)!.CategoryTabs[BlockCatalog.Of(c.Host).LoadTemplate(name)!.GetComponent<Block>()!.Category.ToString()]),
         () => Click(c, Ui(c)!.BlockButtons[name]),

@@ -310,36 +310,64 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
 
     // ----- Editing operations -----
 
-    /// <summary>Places the picked block with its shape centred near <paramref name="pos"/>.</summary>
+    /// <summary>Places the picked block with its shape centred near <paramref name="pos"/> (and its mirror images when symmetry is on).</summary>
     public void Place(Vector2 pos)
     {
         if (PickedBlock is not { } picked || VehicleContainer is null || !IsAvailable(picked)) return;
-        var copy = Instantiate(picked.GameObject, VehicleContainer);
-        copy.Name = picked.GameObject.Name;
-        var block = copy.GetComponent<Block>()!;
-        var (offset, _) = ShapeOf(block);
-        var position = Snap(block, pos - Rotate(offset, Rot), Rot);
-        copy.Transform.SetPositionAndRotation(position, Rot);
-        if (Flip && VehicleRecords.IsFlippable(copy.Name)) copy.Transform.LocalScale = new Vector2(-1, 1);
-        if (EditorGrid.Instance is { } grid && !grid.IsInGrid(pos))
+        if (EditorGrid.Instance is { } grid && !grid.IsInGrid(pos)) return;
+        var (offset, _) = ShapeOf(picked);
+        var pose = new BlockMirror.Pose(Snap(picked, pos - Rotate(offset, Rot), Rot), Rot, Flip && VehicleRecords.IsFlippable(picked.GameObject.Name));
+        var placed = new List<Block>();
+        var changed = PlaceAt(picked, pose, placed);
+        if (placed.Count > 0 && EditorSymmetry.Instance is { IsOn: true } symmetry)
         {
-            DestroyImmediate(copy);
-            return;
+            foreach (var image in symmetry.Images(picked, pose))
+            {
+                if (EditorGrid.Instance is { } g && !g.IsInGrid(image.Position)) continue;
+                changed |= PlaceAt(picked, image, placed);
+            }
         }
 
-        foreach (var other in Utils.GetOverlap(block))
+        if (changed) Changed();
+    }
+
+    /// <summary>
+    /// Places one block at an exact pose, replacing what it covers; an identical block already there is kept
+    /// instead. Blocks placed by the same gesture (<paramref name="placed"/>) are never replaced. True when the
+    /// vehicle changed.
+    /// </summary>
+    private bool PlaceAt(Block template, BlockMirror.Pose pose, List<Block> placed)
+    {
+        if (!IsAvailable(template)) return false;
+        var copy = Instantiate(template.GameObject, VehicleContainer);
+        copy.Name = template.GameObject.Name;
+        var block = copy.GetComponent<Block>()!;
+        copy.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        if (pose.Flip) copy.Transform.LocalScale = new Vector2(-1, 1);
+        var overlapping = Utils.GetOverlap(block);
+        if (overlapping.Any(o => placed.Contains(o)))
+        {
+            DestroyImmediate(copy);
+            return false;
+        }
+
+        var changed = false;
+        foreach (var other in overlapping)
         {
             if (IsSameBlock(other, block))
             {
                 DestroyImmediate(copy);
-                return;
+                placed.Add(other);
+                return changed;
             }
 
             RemoveBlock(other);
+            changed = true;
         }
 
         block.InitializeForEditor();
-        Changed();
+        placed.Add(block);
+        return true;
     }
 
     /// <summary>Drops the dragged block: snapped, deleted outside the build area, replacing what it covers.</summary>
@@ -370,7 +398,9 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     public void Erase(int x, int y)
     {
         if (BlockAt(x, y) is not { } block) return;
+        var mirrored = EditorSymmetry.Instance?.Counterparts(block) ?? [];
         RemoveBlock(block);
+        foreach (var image in mirrored) RemoveBlock(image);
         Changed();
     }
 

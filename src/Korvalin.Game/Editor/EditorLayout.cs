@@ -23,7 +23,7 @@ public static class EditorLayout
     public const float ToolWidth = 118;
 
     public const string Hints =
-        "Click: place   Drag: move   Right-click / Del: erase   R: rotate   F: flip   Wheel: zoom   Middle-drag: pan   Ctrl+Z / Ctrl+Y: undo / redo   Esc: close";
+        "Click: place   Drag: move   Right-click / Del: erase   R: rotate   F: flip   M: mirror   Wheel: zoom   Ctrl+Z / Ctrl+Y: undo / redo   Esc: close";
 
     internal static readonly Color Ink = new(0.86f, 0.93f, 1f);
     internal static readonly Color Muted = new(0.56f, 0.66f, 0.78f);
@@ -48,6 +48,7 @@ public static class EditorLayout
         editor.GameObject.AddComponent<EditorStationManager>().TestButton = ui.TestButton;
         BuildPalette(host, root, ui, editor, frame);
         BuildTools(root, ui, editor, frame);
+        EditorBuilderTools.Build(root, ui, editor, frame);
         BuildReadout(root, ui);
         BuildSkinPanel(host, root, ui, editor, frame);
         BuildCustomControlPanel(root, ui, editor, customControls);
@@ -303,7 +304,7 @@ public static class EditorLayout
     }
 
     /// <summary>Gives a button the toggle look: a background, a "Border" frame and the selected/unselected colours.</summary>
-    private static void StyleAsToggle(Button button, Sprite frame, bool exempt, out EditorToggle toggle)
+    internal static void StyleAsToggle(Button button, Sprite frame, bool exempt, out EditorToggle toggle)
     {
         if (button.TargetGraphic is Image background)
         {

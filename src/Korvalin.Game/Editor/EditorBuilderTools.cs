@@ -1,0 +1,53 @@
+using System.Numerics;
+using Korvalin.Engine.Content;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.UI;
+
+namespace Korvalin.Game.Editor;
+
+/// <summary>The second tool column: the selection tool and the two mirror switches, beside the block tools.</summary>
+public static class EditorBuilderTools
+{
+    public static void Build(UiRect root, EditorUi ui, Editor editor, Sprite frame)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(editor);
+        var host = editor.Host!;
+        var symmetry = editor.GameObject.AddComponent<EditorSymmetry>();
+        var column = UiFactory.Create("Builder Tools", root);
+        column.Place(new Vector2(1, 0), new Vector2(-(EditorLayout.ToolWidth + 16), EditorLayout.BarHeight + 8), new Vector2(EditorLayout.ToolWidth, 150));
+
+        var y = 0f;
+        (Button Button, EditorToggle Toggle) Add(string text, string name, bool exempt)
+        {
+            var button = UiFactory.Button(column, text, null, name);
+            button.UiRect.Place(Vector2.Zero, new Vector2(0, y), new Vector2(EditorLayout.ToolWidth, 44));
+            if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 17;
+            EditorLayout.StyleAsToggle(button, frame, exempt, out var toggle);
+            toggle.ForceIgnoreIcon = true;
+            ui.ToolButtons[name] = button;
+            y += 50;
+            return (button, toggle);
+        }
+
+        var (mirrorX, toggleX) = Add("Mirror X", EditorSymmetry.VerticalButtonName, exempt: true);
+        mirrorX.OnClick.AddListener(() => symmetry.SetVertical(!symmetry.Vertical));
+        var (mirrorY, toggleY) = Add("Mirror Y", EditorSymmetry.HorizontalButtonName, exempt: true);
+        mirrorY.OnClick.AddListener(() => symmetry.SetHorizontal(!symmetry.Horizontal));
+        symmetry.Changed += () =>
+        {
+            toggleX.Set(symmetry.Vertical);
+            toggleY.Set(symmetry.Horizontal);
+            EditorLayout.Say(ui, MirrorText(symmetry));
+        };
+    }
+
+    private static string MirrorText(EditorSymmetry symmetry) => (symmetry.Vertical, symmetry.Horizontal) switch
+    {
+        (true, true) => "Mirroring left-right and top-bottom through the core (M, Shift+M).",
+        (true, false) => "Mirroring left and right of the core (M).",
+        (false, true) => "Mirroring above and below the core (Shift+M).",
+        _ => "Mirroring off.",
+    };
+}
