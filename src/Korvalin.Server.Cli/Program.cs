@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Net;
 using Korvalin.Server.Cloud;
 using Korvalin.Server.Game;
+using Korvalin.Server.Logging;
 using Korvalin.Server.Master;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -75,7 +76,7 @@ public static class Program
         {
             Description = "With --game alone: the address the master uses for the control port, when it differs from http://PUBLIC-ADDRESS:CONTROL-PORT (a private network, for example).",
         };
-        var jsonLogs = new Option<bool>("--json-logs") { Description = "Write log lines as JSON objects." };
+        var jsonLogs = new Option<bool>("--json-logs") { Description = "Write each log line as one JSON object with a UTC timestamp." };
         var cloud = new Option<bool>("--cloud")
         {
             Description = "Run the cloud backend (HTTP: anonymous sign-in, per-player saves, the CREDITS balance). "
@@ -107,18 +108,7 @@ public static class Program
                 runMaster = runGame = runCloud = true;
             }
 
-            using var loggerFactory = LoggerFactory.Create(logging =>
-            {
-                logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-                if (parse.GetValue(jsonLogs))
-                {
-                    logging.AddJsonConsole();
-                }
-                else
-                {
-                    logging.AddSimpleConsole(o => o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ");
-                }
-            });
+            using var loggerFactory = ServerLogging.CreateFactory(parse.GetValue(jsonLogs));
             var log = loggerFactory.CreateLogger("korvalin-server");
 
             if (!PortRange.TryParse(parse.GetValue(gamePorts), out var ports))
