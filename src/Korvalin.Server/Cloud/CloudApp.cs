@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Korvalin.Server.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -60,11 +61,14 @@ public static class CloudApp
                 await rejected.HttpContext.Response.WriteAsJsonAsync(new CloudError(TooManyRequestsText), CloudJsonContext.Default.CloudError, cancellationToken: cancellationToken).ConfigureAwait(false);
             };
         });
+        builder.AddOperations(KorvalinMetrics.CloudMeter).AddReadyCheck("database", store.ProbeAsync);
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseRequestMetrics(app.Services.GetRequiredService<KorvalinMetrics>(), countOperations: true);
         app.UseRateLimiter();
         Map(app, options);
+        app.MapOperations();
         return app;
     }
 

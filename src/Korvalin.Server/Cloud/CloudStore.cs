@@ -72,6 +72,17 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
+    /// <summary>Null while the database answers a trivial query, otherwise why it does not (for the readiness check).</summary>
+    public async Task<string?> ProbeAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await ExecuteAsync(connection, null, "SELECT 1", cancellationToken).ConfigureAwait(false);
+            return null;
+        }
+    }
+
     /// <summary>Makes a player with a starting balance in each currency and a token; returns the id and the token.</summary>
     public async Task<SignInReply> CreatePlayerAsync(IReadOnlyList<string> currencies, long startingBalance, CancellationToken cancellationToken)
     {
