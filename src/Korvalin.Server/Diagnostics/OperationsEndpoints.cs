@@ -57,6 +57,13 @@ public static class OperationsEndpoints
         return checks.Add(new HealthCheckRegistration(name, new ProbeCheck(probe), HealthStatus.Unhealthy, [ReadyTag], TimeSpan.FromSeconds(5)));
     }
 
+    /// <summary>As the other overload, for a probe that needs the service's own objects.</summary>
+    public static IHealthChecksBuilder AddReadyCheck(this IHealthChecksBuilder checks, string name, Func<IServiceProvider, CancellationToken, Task<string?>> probe)
+    {
+        ArgumentNullException.ThrowIfNull(checks);
+        return checks.Add(new HealthCheckRegistration(name, services => new ProbeCheck(cancellationToken => probe(services, cancellationToken)), HealthStatus.Unhealthy, [ReadyTag], TimeSpan.FromSeconds(5)));
+    }
+
     private static async Task WriteAsync(HttpContext context, HealthReport report)
     {
         context.Response.ContentType = "application/json; charset=utf-8";

@@ -1,3 +1,4 @@
+using Korvalin.Server.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -13,6 +14,7 @@ internal static class AddressLimitFilters
         var limits = http.RequestServices.GetRequiredService<AddressLimits>();
         if (!limits.TryReadList(http.Connection.RemoteIpAddress))
         {
+            RequestMetrics.SetRefusalReason(http, "list_flood");
             return Refuse(http, AddressLimits.TooManyListReads, retryAfterSeconds: 5);
         }
 
@@ -23,10 +25,11 @@ internal static class AddressLimitFilters
     {
         var http = context.HttpContext;
         var limits = http.RequestServices.GetRequiredService<AddressLimits>();
-        var rooms = http.RequestServices.GetRequiredService<RoomDirectory>();
+        var rooms = http.RequestServices.GetRequiredService<IRoomDirectory>();
         var address = http.Connection.RemoteIpAddress;
-        if (limits.TryStartCreation(address, rooms.ListRooms()) is { } refusal)
+        if (limits.TryStartCreation(address, await rooms.ListRoomsAsync(http.RequestAborted).ConfigureAwait(false)) is { } refusal)
         {
+            RequestMetrics.SetRefusalReason(http, "room_flood");
             return Refuse(http, refusal, retryAfterSeconds: 60);
         }
 

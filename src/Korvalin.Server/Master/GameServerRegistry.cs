@@ -104,7 +104,8 @@ internal sealed class GameServerRegistry : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private static string? Validate(GameServerHeartbeat heartbeat)
+    /// <summary>Null when the heartbeat is well formed, otherwise what is wrong with it.</summary>
+    public static string? Validate(GameServerHeartbeat heartbeat)
     {
         if (string.IsNullOrWhiteSpace(heartbeat.Id) || heartbeat.Id.Length > 64)
         {

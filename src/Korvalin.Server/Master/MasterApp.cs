@@ -1,3 +1,4 @@
+using Korvalin.Server.Diagnostics;
 using Korvalin.Server.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -45,20 +46,45 @@ public static class MasterApp
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, MasterJsonContext.Default));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(services => new GameServerRegistry(
-            options, services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServerRegistry>()));
-        builder.Services.AddSingleton(services => new RoomDirectory(
-            options,
-            hosts,
-            services.GetRequiredService<GameServerRegistry>(),
-            services.GetRequiredService<TimeProvider>(),
-            services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomDirectory>()));
+        var checks = builder.AddOperations(KorvalinMetrics.MasterMeter, hosts.Count > 0 ? [KorvalinMetrics.GameMeter] : []);
+        if (options.PostgresConnectionString is { Length: > 0 } postgres)
+        {
+            if (hosts.Count > 0)
+            {
+                throw new ArgumentException("A master keeping its rooms in PostgreSQL places them on registered game servers only, not on in-process ones.", nameof(hosts));
+            }
+
+            builder.Services.AddSingleton(services => new PostgresRoomDirectory(
+                options,
+                postgres,
+                services.GetRequiredService<TimeProvider>(),
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresRoomDirectory>(),
+                services.GetRequiredService<KorvalinMetrics>()));
+            builder.Services.AddSingleton<IRoomDirectory>(services => services.GetRequiredService<PostgresRoomDirectory>());
+            builder.Services.AddHostedService(services => new MasterStorageStartup(services.GetRequiredService<PostgresRoomDirectory>()));
+        }
+        else
+        {
+            builder.Services.AddSingleton(services => new GameServerRegistry(
+                options, services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServerRegistry>()));
+            builder.Services.AddSingleton<IRoomDirectory>(services => new RoomDirectory(
+                options,
+                hosts,
+                services.GetRequiredService<GameServerRegistry>(),
+                services.GetRequiredService<TimeProvider>(),
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomDirectory>(),
+                services.GetRequiredService<KorvalinMetrics>()));
+        }
+
+        checks.AddReadyCheck("rooms", (services, cancellationToken) => services.GetRequiredService<IRoomDirectory>().ReadinessProblemAsync(cancellationToken));
         builder.Services.AddSingleton(services => new AddressLimits(options.Limits, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddHostedService<RoomSweeper>();
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseRequestMetrics(app.Services.GetRequiredService<KorvalinMetrics>(), countOperations: false);
         Map(app, options, changelog);
+        app.MapOperations();
         return app;
     }
 
@@ -66,10 +92,11 @@ public static class MasterApp
     {
         app.MapGet(AllowedVersionsPath, () => Results.Ok(options.AllowedVersions.ToArray()));
 
-        app.MapGet(RoomsPath, (RoomDirectory rooms) => Results.Ok(rooms.ListRooms().ToArray())).AddEndpointFilter(AddressLimitFilters.RoomListAsync);
+        app.MapGet(RoomsPath, async (IRoomDirectory rooms, CancellationToken cancellationToken) =>
+            Results.Ok((await rooms.ListRoomsAsync(cancellationToken).ConfigureAwait(false)).ToArray())).AddEndpointFilter(AddressLimitFilters.RoomListAsync);
 
         // One catch-all segment, split here: the three values are joined by "&" inside a single path segment.
-        app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, RoomDirectory rooms, CancellationToken cancellationToken) =>
+        app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, IRoomDirectory rooms, KorvalinMetrics metrics, CancellationToken cancellationToken) =>
         {
             var parts = (values ?? string.Empty).Split('&');
             if (parts.Length != 3)
@@ -77,11 +104,18 @@ public static class MasterApp
                 return Refuse(400, "The request names a room, its owner and its capacity.");
             }
 
-            var creation = await rooms.CreateRoomAsync(parts[0], parts[1], parts[2], cancellationToken).ConfigureAwait(false);
-            return creation.Address is { } address ? Results.Ok(address) : Refuse(creation.Status, creation.Error!);
+            var (request, refusal) = RoomRequest.Parse(parts[0], parts[1], parts[2], options);
+            var creation = refusal ?? await rooms.CreateRoomAsync(request!, cancellationToken).ConfigureAwait(false);
+            if (creation.Address is not { } address)
+            {
+                return Refuse(creation.Status, creation.Error!);
+            }
+
+            metrics.RoomsCreated.Add(1);
+            return Results.Ok(address);
         }).AddEndpointFilter(AddressLimitFilters.RoomCreationAsync);
 
-        app.MapGet(WorldPrefix + "{*name}", async (string? name, RoomDirectory rooms, CancellationToken cancellationToken) =>
+        app.MapGet(WorldPrefix + "{*name}", async (string? name, IRoomDirectory rooms, CancellationToken cancellationToken) =>
             await rooms.GetWorldAsync(name ?? string.Empty, cancellationToken).ConfigureAwait(false) is { } address ? Results.Ok(address) : Refuse(404, "No such world."));
 
         app.MapPost(HeartbeatPath, HeartbeatAsync);
@@ -93,7 +127,7 @@ public static class MasterApp
     }
 
     /// <summary>Registers or refreshes a game-server process; only with the shared secret, and only when one is configured.</summary>
-    private static async Task<IResult> HeartbeatAsync(HttpContext context, MasterOptions options, GameServerRegistry registry, RoomDirectory rooms, ILogger<GameServerRegistry> logger)
+    private static async Task<IResult> HeartbeatAsync(HttpContext context, MasterOptions options, IRoomDirectory rooms, KorvalinMetrics metrics, ILogger<GameServerRegistry> logger)
     {
         var remote = context.Connection.RemoteIpAddress?.ToString();
         if (options.Secret is not { } secret)
@@ -129,19 +163,14 @@ public static class MasterApp
             return Refuse(400, "The heartbeat is not a readable JSON document.");
         }
 
-        var outcome = registry.Accept(heartbeat);
+        var outcome = await rooms.HeartbeatAsync(heartbeat, context.RequestAborted).ConfigureAwait(false);
+        metrics.Heartbeats.Add(1, new KeyValuePair<string, object?>("outcome", outcome.Reply is null ? "refused" : "accepted"));
         if (outcome.Reply is null)
         {
             MasterLog.HeartbeatRefused(logger, remote, outcome.Error!);
             return Refuse(outcome.Status, outcome.Error!);
         }
 
-        if (outcome.Server is { } server)
-        {
-            rooms.Adopt(server);
-        }
-
-        rooms.Sweep();
         return Results.Json(outcome.Reply, MasterJsonContext.Default.HeartbeatReply);
     }
 

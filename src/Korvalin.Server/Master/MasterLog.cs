@@ -33,4 +33,7 @@ internal static partial class MasterLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Path} from {Address}: {Reason} ({Unlogged} more refused without a line since the last)")]
     public static partial void Limited(ILogger logger, UserText path, System.Net.IPAddress? address, string reason, int unlogged);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The room sweep failed: {Reason}")]
+    public static partial void SweepFailed(ILogger logger, string reason);
 }

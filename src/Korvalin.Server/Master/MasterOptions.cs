@@ -47,6 +47,12 @@ public sealed class MasterOptions
     /// <summary>What one address may ask: room creations, open rooms and room list reads.</summary>
     public AddressLimitOptions Limits { get; set; } = new();
 
+    /// <summary>
+    /// A PostgreSQL connection string; when set, the rooms, realm worlds and registered game servers live in that
+    /// database, so several masters behind one address share them. Rooms then go to registered game servers only.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>Carries the master's requests to game-server processes; tests route them to a test host.</summary>
     internal HttpMessageHandler? ControlHandler { get; set; }
 }

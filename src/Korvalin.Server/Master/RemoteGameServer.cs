@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using Korvalin.Server.Game;
 using Microsoft.Extensions.Logging;
 
@@ -145,39 +144,11 @@ internal sealed class RemoteGameServer : IWorldSite
         string controlUrl;
         lock (_gate)
         {
-            controlUrl = _latest.ControlUrl.TrimEnd('/');
+            controlUrl = _latest.ControlUrl;
         }
 
-        var request = new WorldRequest(world.Name, WorldKindNames.Of(world.Kind), world.MaxPlayers, world.OwnerName);
-        try
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Post, controlUrl + WorldsPath)
-            {
-                Content = JsonContent.Create(request, MasterJsonContext.Default.WorldRequest),
-            };
-            message.Headers.TryAddWithoutValidation("Authorization", _secret.AuthorizationHeader);
-            using var reply = await _http.SendAsync(message, cancellationToken).ConfigureAwait(false);
-            if (!reply.IsSuccessStatusCode)
-            {
-                MasterLog.RemoteRefusedWorld(_logger, Name, world.Name, (int)reply.StatusCode);
-                return null;
-            }
-
-            var started = await reply.Content.ReadFromJsonAsync(MasterJsonContext.Default.WorldStarted, cancellationToken).ConfigureAwait(false);
-            if (started is null || started.Port is < 1 or > 65535 || (world.Kind == WorldKind.Room && string.IsNullOrEmpty(started.Token)))
-            {
-                MasterLog.RemoteBadReply(_logger, Name, world.Name);
-                return null;
-            }
-
-            return new RemoteWorld(this, started.Id, world, started.Port, _time.GetUtcNow()) { OwnerToken = started.Token };
-        }
-        catch (Exception e) when (e is HttpRequestException or System.Text.Json.JsonException or NotSupportedException
-            || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
-        {
-            MasterLog.RemoteUnreachable(_logger, Name, world.Name, e.Message);
-            return null;
-        }
+        var started = await GameServerControl.StartWorldAsync(_http, _secret, controlUrl, Name, world, _logger, cancellationToken).ConfigureAwait(false);
+        return started is null ? null : new RemoteWorld(this, started.Id, world, started.Port, _time.GetUtcNow()) { OwnerToken = started.Token };
     }
 
     /// <summary>A world the process reported that the master does not know yet (after a restart of either).</summary>

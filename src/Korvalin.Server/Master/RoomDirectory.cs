@@ -1,5 +1,5 @@
-using System.Globalization;
 using Korvalin.Protocol.Vehicles;
+using Korvalin.Server.Diagnostics;
 using Korvalin.Server.Game;
 using Microsoft.Extensions.Logging;
 
@@ -10,10 +10,11 @@ namespace Korvalin.Server.Master;
 /// in-process game-server hosts and the processes registered by heartbeat. Rooms whose server has
 /// stopped, whose process went silent, or that stay empty too long are forgotten.
 /// </summary>
-internal sealed class RoomDirectory
+internal sealed class RoomDirectory : IRoomDirectory
 {
     public const string NoServerReason = "No game server is available. Try again later.";
     public const string EmptyRoomReason = "The room was empty.";
+    public const string NoServerRegisteredReason = "No game server has registered with this master yet.";
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, HostedWorld> _rooms = new(NameKey.Comparer);
@@ -25,9 +26,11 @@ internal sealed class RoomDirectory
     private readonly GameServerRegistry _registry;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly KorvalinMetrics? _metrics;
 
-    public RoomDirectory(MasterOptions options, IReadOnlyList<GameServerHost> hosts, GameServerRegistry registry, TimeProvider? time = null, ILogger? logger = null)
+    public RoomDirectory(MasterOptions options, IReadOnlyList<GameServerHost> hosts, GameServerRegistry registry, TimeProvider? time = null, ILogger? logger = null, KorvalinMetrics? metrics = null)
     {
+        _metrics = metrics;
         _options = options;
         _localSites = [.. hosts.Select(h => new LocalWorldSite(h))];
         _registry = registry;
@@ -44,24 +47,12 @@ internal sealed class RoomDirectory
         }
     }
 
-    public async Task<RoomCreation> CreateRoomAsync(string name, string owner, string maxPlayersText, CancellationToken cancellationToken)
+    public Task<IReadOnlyList<RoomInfo>> ListRoomsAsync(CancellationToken cancellationToken) => Task.FromResult(ListRooms());
+
+    public async Task<RoomCreation> CreateRoomAsync(RoomRequest request, CancellationToken cancellationToken)
     {
-        if (!Utils.IsAlphanumericOrSpaces(name, false, 30))
-        {
-            return RoomCreation.Refused(400, "Invalid room name.");
-        }
-
-        if (!Utils.IsAlphanumericOrUnderscores(owner, false, 30))
-        {
-            return RoomCreation.Refused(400, "Invalid owner name.");
-        }
-
-        if (!int.TryParse(maxPlayersText, NumberStyles.None, CultureInfo.InvariantCulture, out var maxPlayers)
-            || maxPlayers < _options.MinRoomPlayers || maxPlayers > _options.MaxRoomPlayers)
-        {
-            return RoomCreation.Refused(400, $"A room holds {_options.MinRoomPlayers} to {_options.MaxRoomPlayers} players.");
-        }
-
+        ArgumentNullException.ThrowIfNull(request);
+        var (name, owner, maxPlayers) = (request.Name, request.Owner, request.MaxPlayers);
         IReadOnlyList<IWorldSite> sites;
         lock (_gate)
         {
@@ -168,6 +159,27 @@ internal sealed class RoomDirectory
         }
     }
 
+    public Task<HeartbeatOutcome> HeartbeatAsync(GameServerHeartbeat heartbeat, CancellationToken cancellationToken)
+    {
+        var outcome = _registry.Accept(heartbeat);
+        if (outcome.Server is { } server)
+        {
+            Adopt(server);
+        }
+
+        Sweep();
+        return Task.FromResult(outcome);
+    }
+
+    public Task SweepAsync(CancellationToken cancellationToken)
+    {
+        Sweep();
+        return Task.CompletedTask;
+    }
+
+    public Task<string?> ReadinessProblemAsync(CancellationToken cancellationToken) =>
+        Task.FromResult(_localSites.Count > 0 || _registry.Alive.Count > 0 ? null : NoServerRegisteredReason);
+
     /// <summary>Forgets rooms whose server has stopped or gone silent and closes rooms left empty for too long.</summary>
     public void Sweep()
     {
@@ -247,6 +259,13 @@ internal sealed class RoomDirectory
             {
                 _worlds.Remove(name);
             }
+        }
+
+        if (_metrics is { } metrics)
+        {
+            metrics.Rooms.Record(_rooms.Count, new KeyValuePair<string, object?>("kind", "room"));
+            metrics.Rooms.Record(_worlds.Count, new KeyValuePair<string, object?>("kind", "realm"));
+            metrics.GameServers.Record(_localSites.Count + _registry.Alive.Count);
         }
     }
 }
