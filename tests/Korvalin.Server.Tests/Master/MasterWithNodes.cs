@@ -19,6 +19,8 @@ internal sealed class MasterWithNodes : IAsyncDisposable
     private readonly List<(GameNode Node, WebApplication App)> _nodes = [];
     private readonly LateHandler _toNodes = new();
     private readonly Dictionary<string, HttpMessageHandler> _nodeHandlers = [];
+    private readonly List<WebApplication> _masters = [];
+    private int _nextMaster;
 
     private MasterWithNodes(MasterOptions options)
     {
@@ -27,7 +29,10 @@ internal sealed class MasterWithNodes : IAsyncDisposable
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
 
-    public WebApplication App { get; private set; } = null!;
+    /// <summary>The first master; with several, heartbeats go to each in turn, as through a load balancer.</summary>
+    public WebApplication App => _masters[0];
+
+    public IReadOnlyList<WebApplication> Masters => _masters;
 
     public MasterOptions Options { get; }
 
@@ -35,7 +40,11 @@ internal sealed class MasterWithNodes : IAsyncDisposable
 
     public IReadOnlyList<GameNode> Nodes => [.. _nodes.Select(n => n.Node)];
 
-    public static async Task<MasterWithNodes> StartAsync(string? secret = Secret, IReadOnlyList<GameServerHost>? localHosts = null)
+    /// <summary>
+    /// <paramref name="masters"/> masters over the PostgreSQL database <paramref name="postgres"/> (a connection string), or
+    /// one keeping its rooms in memory when that is null.
+    /// </summary>
+    public static async Task<MasterWithNodes> StartAsync(string? secret = Secret, IReadOnlyList<GameServerHost>? localHosts = null, string? postgres = null, int masters = 1)
     {
         var options = new MasterOptions
         {
@@ -43,23 +52,31 @@ internal sealed class MasterWithNodes : IAsyncDisposable
             Secret = secret is null ? null : new SharedSecret(secret),
             MinRoomPlayers = 2,
             MaxRoomPlayers = 8,
+            PostgresConnectionString = postgres,
         };
         var fixture = new MasterWithNodes(options);
         options.ControlHandler = fixture._toNodes;
         fixture._toNodes.InnerHandler = new RoutingHandler(fixture._nodeHandlers);
-        fixture.App = await fixture.StartMasterAsync(localHosts ?? []);
+        for (var i = 0; i < masters; i++)
+        {
+            fixture._masters.Add(await fixture.StartMasterAsync(localHosts ?? []));
+        }
+
         fixture.Http = fixture.App.GetTestClient();
         return fixture;
     }
 
-    /// <summary>Replaces the master with a fresh one, as after a restart: it knows no process and no room.</summary>
+    /// <summary>Replaces the first master with a fresh one, as after a restart: in memory it knows no process and no room.</summary>
     public async Task RestartMasterAsync()
     {
         Http.Dispose();
         await App.DisposeAsync();
-        App = await StartMasterAsync([]);
+        _masters[0] = await StartMasterAsync([]);
         Http = App.GetTestClient();
     }
+
+    /// <summary>A client of the master with the given index.</summary>
+    public HttpClient HttpOf(int master) => _masters[master].GetTestClient();
 
     /// <summary>Starts a game-server process whose players are told to connect to <paramref name="publicAddress"/>.</summary>
     public async Task<GameNode> AddNodeAsync(string publicAddress, int maxWorlds = 16, string secret = Secret)
@@ -85,14 +102,14 @@ internal sealed class MasterWithNodes : IAsyncDisposable
     /// <summary>A client of a node's control endpoint, as the master would reach it.</summary>
     public HttpClient NodeClient(int index) => _nodes[index].App.GetTestClient();
 
-    public async Task<HttpResponseMessage> CreateRoomAsync(string name, string owner = "Ada", int maxPlayers = 4) =>
-        await Http.PutAsync(
+    public async Task<HttpResponseMessage> CreateRoomAsync(string name, string owner = "Ada", int maxPlayers = 4, HttpClient? via = null) =>
+        await (via ?? Http).PutAsync(
             $"/api/Room/Create/{Uri.EscapeDataString(name)}&{owner}&{maxPlayers}",
             new StringContent("{}", Encoding.UTF8, "application/json"),
             TestContext.Current.CancellationToken);
 
-    public async Task<JsonElement[]> RoomsAsync() =>
-        [.. JsonDocument.Parse(await Http.GetStringAsync("/api/Room/Get", TestContext.Current.CancellationToken)).RootElement.EnumerateArray()];
+    public async Task<JsonElement[]> RoomsAsync(HttpClient? via = null) =>
+        [.. JsonDocument.Parse(await (via ?? Http).GetStringAsync("/api/Room/Get", TestContext.Current.CancellationToken)).RootElement.EnumerateArray()];
 
     public static async Task<JsonElement> ReadJsonAsync(HttpResponseMessage reply) =>
         JsonDocument.Parse(await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)).RootElement;
@@ -108,7 +125,11 @@ internal sealed class MasterWithNodes : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await App.DisposeAsync();
+        foreach (var master in _masters)
+        {
+            await master.DisposeAsync();
+        }
+
         foreach (var (node, app) in _nodes)
         {
             await app.DisposeAsync();
@@ -136,12 +157,13 @@ internal sealed class MasterWithNodes : IAsyncDisposable
         return app;
     }
 
-    /// <summary>Sends a node's heartbeats to whichever master is current.</summary>
+    /// <summary>Sends a node's heartbeats to the current masters, each in turn.</summary>
     private sealed class MasterHandler(MasterWithNodes fixture) : HttpMessageHandler
     {
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            using var invoker = new HttpMessageInvoker(fixture.App.GetTestServer().CreateHandler(), disposeHandler: true);
+            var master = fixture._masters[Interlocked.Increment(ref fixture._nextMaster) % fixture._masters.Count];
+            using var invoker = new HttpMessageInvoker(master.GetTestServer().CreateHandler(), disposeHandler: true);
             return await invoker.SendAsync(request, cancellationToken);
         }
     }
