@@ -1,6 +1,7 @@
 using Korvalin.Engine.Core;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Game;
+using Korvalin.Game.Game.Flight;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -14,7 +15,7 @@ public sealed class FlightControlsTests
     [InlineData(InputBindings.SecondaryAction, "Secondary Action")]
     public void Holding_a_control_drives_its_channel_and_shows_the_pressed_sprite_until_released(string control, string channel)
     {
-        using var world = FlightWorld.Scene();
+        using var world = FlightWorld.Scene(host => FlightOptions.SetTouchControls(host, FlightOptions.Always));
         var (rect, feedback) = world.Run(() =>
         {
             var canvas = GameObject.Find("Flight Controls")!;
@@ -39,5 +40,31 @@ public sealed class FlightControlsTests
         Assert.Equal(1, feedback.Image.Color.A);
         Assert.Equal(0, feedback.PressedImage.Color.A);
         Assert.Empty(world.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(FlightOptions.Auto, false, false)]
+    [InlineData(FlightOptions.Auto, true, true)]
+    [InlineData(FlightOptions.Always, false, true)]
+    [InlineData(FlightOptions.Never, true, false)]
+    public void The_touch_controls_show_as_the_option_says(string mode, bool touch, bool shown)
+    {
+        using var world = FlightWorld.Scene(host => FlightOptions.SetTouchControls(host, mode));
+        if (touch)
+        {
+            world.Run(() => world.Host.Input.SetTouches([new Korvalin.Engine.Inputs.Touch(0, new System.Numerics.Vector2(640, 360), Korvalin.Engine.Inputs.TouchPhase.Began)]));
+            world.Host.RunFrames(2);
+            world.Run(() => world.Host.Input.SetTouches([]));
+        }
+
+        world.Host.RunFrames(2);
+        var (visibility, group) = world.Run(() =>
+        {
+            var canvas = GameObject.Find("Flight Controls")!;
+            return (canvas.GetComponent<TouchControlsVisibility>()!, canvas.GetComponent<CanvasGroup>()!);
+        });
+        Assert.Equal(shown, visibility.IsShown);
+        Assert.Equal(shown, group.BlocksRaycasts);
+        Assert.Equal(shown ? FlightControls.Opacity : 0, group.Alpha);
     }
 }

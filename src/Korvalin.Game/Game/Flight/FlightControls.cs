@@ -8,7 +8,7 @@ namespace Korvalin.Game.Game.Flight;
 
 /// <summary>
 /// The on-screen flight controls (they work with a mouse as with touches): a stick for "Horizontal"/"Vertical",
-/// two turn buttons and the two action buttons.
+/// two turn buttons and the two action buttons. They show as the touch-controls option says.
 /// Each control shows its pressed look through an <see cref="InputButton"/>.
 /// </summary>
 public static class FlightControls
@@ -30,7 +30,9 @@ public static class FlightControls
         using var scope = host.Enter();
         var canvas = UiFactory.Canvas("Flight Controls", SortOrder);
         var root = canvas.Rect;
-        canvas.GameObject.AddComponent<CanvasGroup>().Alpha = Opacity;
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = Opacity;
+        canvas.GameObject.AddComponent<TouchControlsVisibility>().Group = group;
 
         var stick = UiFactory.Joystick(root, InputBindings.Horizontal, InputBindings.Vertical, 180);
         stick.UiRect.Place(new Vector2(0, 1), new Vector2(130, -130), new Vector2(180, 180));

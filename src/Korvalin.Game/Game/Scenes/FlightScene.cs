@@ -36,6 +36,7 @@ public static class FlightScene
         controllers.AddComponent<CustomControlManager>();
         var game = controllers.AddComponent<GameManager>();
         controllers.AddComponent<RealmManager>();
+        controllers.AddComponent<HeadingHold>();
 
         FlightControls.Build(host);
         FlightPresentation.Build(host);
