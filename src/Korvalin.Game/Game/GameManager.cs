@@ -231,6 +231,8 @@ public sealed class GameManager : Behaviour
     protected override void Update()
     {
         var host = Host!;
+        // The settings over the pause panel take their keys first: Escape closes them, not the pause.
+        if (Presentation.Hud.FlightSettingsPanel.Of(host)?.HandleKeys() == true) return;
         if (!host.Input.GetButtonDown(InputBindings.Pause) || Player.IsTypingText(host)) return;
         if (IsPaused) Resume();
         else if (OpenPanel == FlightPanel.None) Pause();

@@ -37,6 +37,7 @@ public static class FlightHud
         BuildPauseButton(root);
         BuildControlPanels(screen, root);
         BuildJettison(screen, root);
+        KeyLegend.Build(root);
 
         var menuCanvas = UiFactory.Canvas("Flight Menus", MenuSortOrder);
         var menus = menuCanvas.GameObject.AddComponent<FlightMenus>();
@@ -209,19 +210,19 @@ public static class FlightHud
     private static void BuildMenus(FlightMenus menus, UiRect root)
     {
         var size = new Vector2(400, 330);
-        var (test, testPanel) = HudStyle.Dialog(root, "Test Pause", "Paused", size);
+        var (test, testPanel) = HudStyle.Dialog(root, "Test Pause", "Paused", size with { Y = 450 });
         Subtitle(testPanel, "Test flight — time is stopped");
-        HudStyle.ButtonColumn(testPanel, 112, ("Resume", Resume), ("Back to the Editor", Editor), ("Main Menu", MainMenu));
+        HudStyle.ButtonColumn(testPanel, 112, ("Resume", Resume), ("Settings", Settings), ("Controls", Controls), ("Back to the Editor", Editor), ("Main Menu", MainMenu));
         menus.TestPauseOverlay = test;
 
-        var (realm, realmPanel) = HudStyle.Dialog(root, "Realm Pause", "Menu", size with { Y = 270 });
+        var (realm, realmPanel) = HudStyle.Dialog(root, "Realm Pause", "Menu", size with { Y = 390 });
         Subtitle(realmPanel, "The realm keeps running");
-        HudStyle.ButtonColumn(realmPanel, 112, ("Resume", Resume), ("Main Menu", MainMenu));
+        HudStyle.ButtonColumn(realmPanel, 112, ("Resume", Resume), ("Settings", Settings), ("Controls", Controls), ("Main Menu", MainMenu));
         menus.RealmPauseOverlay = realm;
 
-        var (room, roomPanel) = HudStyle.Dialog(root, "Room Pause", "Menu", size with { Y = 270 });
+        var (room, roomPanel) = HudStyle.Dialog(root, "Room Pause", "Menu", size with { Y = 390 });
         Subtitle(roomPanel, "The room keeps running");
-        HudStyle.ButtonColumn(roomPanel, 112, ("Resume", Resume), ("Main Menu", MainMenu));
+        HudStyle.ButtonColumn(roomPanel, 112, ("Resume", Resume), ("Settings", Settings), ("Controls", Controls), ("Main Menu", MainMenu));
         menus.RoomPauseOverlay = room;
 
         var (destroyed, destroyedPanel) = HudStyle.Dialog(root, "Destroyed", "Vehicle destroyed", size);
@@ -230,6 +231,7 @@ public static class FlightHud
         var buttons = HudStyle.ButtonColumn(destroyedPanel, 112, (GameManager.RespawnText, Respawn), ("Back to the Editor", Editor), ("Main Menu", MainMenu));
         menus.DestroyedOverlay = destroyed;
         menus.DestroyedRespawnButtonText = buttons[0].GetComponentInChildren<Label>();
+        menus.Settings = FlightSettingsPanel.Build(root);
     }
 
     private static void BuildNotice(FlightMenus menus, UiRect root)
@@ -249,6 +251,10 @@ public static class FlightHud
     }
 
     private static void Resume() => GameManager.Instance?.Resume();
+
+    private static void Settings() => FlightMenus.Instance?.Settings?.Open();
+
+    private static void Controls() => FlightMenus.Instance?.Settings?.OpenControls();
 
     private static void Editor() => GameManager.Instance?.Editor();
 

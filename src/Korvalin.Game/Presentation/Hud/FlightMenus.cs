@@ -27,6 +27,9 @@ public sealed class FlightMenus : Behaviour
 
     public Overlay? DestroyedOverlay { get; set; }
 
+    /// <summary>The settings and key bindings reached from the pause panels.</summary>
+    public FlightSettingsPanel? Settings { get; set; }
+
     /// <summary>The label of the destroyed panel's button.</summary>
     public Label? DestroyedRespawnButtonText { get; set; }
 

@@ -1,0 +1,72 @@
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Inputs;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Game;
+using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Presentation.Hud;
+
+namespace Korvalin.Game.Tests.Flight;
+
+/// <summary>The help a pilot finds in flight: the key legend, and the settings and key bindings behind the pause key.</summary>
+public sealed class FlightHelpTests
+{
+    private static void Click(FlightWorld world, Component control)
+    {
+        world.Host.Script.Click(control.GetComponent<UiRect>()!.ScreenRect.Center);
+        world.Host.RunFrames(3);
+    }
+
+    private static Button PauseButton(FlightWorld world, string text) => world.Run(() =>
+        FlightMenus.Instance!.TestPauseOverlay!.GetComponentsInChildren<Button>().Single(b => b.GetComponentInChildren<Label>()?.Text == text));
+
+    [Fact]
+    public void The_key_legend_shows_at_launch_with_the_arrows_fades_and_comes_back_with_h()
+    {
+        using var world = FlightWorld.Scene();
+        var legend = world.Run(() => world.Host.Scenes.FindObjectsOfType<KeyLegend>(false).Single());
+        Assert.True(legend.IsShown);
+        Assert.Contains("<b>W A S D</b> or <b>arrows</b>  move", legend.Text!.Text, StringComparison.Ordinal);
+        Assert.Contains("<b>Q E</b>  turn", legend.Text.Text, StringComparison.Ordinal);
+        world.Host.RunSeconds(KeyLegend.ShowSeconds + 1);
+        Assert.False(legend.IsShown);
+        world.Host.Script.Tap(Key.H);
+        world.Host.RunFrames(2);
+        Assert.True(legend.IsShown);
+    }
+
+    [Fact]
+    public void The_pause_panel_reaches_settings_and_controls_and_escape_closes_the_front_panel_first()
+    {
+        using var world = FlightWorld.Scene();
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.True(world.Game.IsPaused);
+
+        Click(world, PauseButton(world, "Settings"));
+        var settings = world.Run(() => FlightMenus.Instance!.Settings!);
+        Assert.True(settings.Panel.IsOpen);
+        world.Host.RunFrames(15);
+        Click(world, settings.HeadingHoldToggle);
+        Assert.False(FlightOptions.HeadingHold(world.Host));
+        Click(world, settings.TouchControlsButton);
+        Assert.Equal(FlightOptions.Always, FlightOptions.TouchControls(world.Host));
+
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.False(settings.IsOpen);
+        Assert.True(world.Game.IsPaused, "Escape closed the settings, not the pause");
+
+        Click(world, PauseButton(world, "Controls"));
+        world.Host.RunFrames(15);
+        Assert.True(settings.Controls.IsOpen);
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.False(settings.Controls.IsOpen);
+        Assert.True(settings.Panel.IsOpen, "closing the controls goes back to the settings");
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.False(world.Game.IsPaused);
+    }
+}
