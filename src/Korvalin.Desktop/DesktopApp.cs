@@ -109,7 +109,7 @@ public static class DesktopApp
         }
 
         if (options.ScreenshotDirectory is { } dir) ScreenshotKey.Install(host, window, dir);
-        window.Run();
+        window.Run(() => !AppQuit.IsRequestedFor(host));
         return 0;
     }
 

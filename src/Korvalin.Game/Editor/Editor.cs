@@ -40,6 +40,11 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     public const string TooManyCoresMessage = "Vehicle can only contain 1 Core.";
     public const string TooManyJumpdrivesMessage = "Vehicle can only contain 1 Jumpdrive.";
 
+    /// <summary>Set once the editor has opened the starter drone for a new pilot.</summary>
+    public const string StarterOpenedKey = "editor.starterOpened";
+
+    public const string StarterMessage = "This is the starter drone. Change it, or press New for an empty grid.";
+
     /// <summary>The inventory panels: every child is one block button named like its block, with an image named "Icon".</summary>
     public List<Transform> Inventories = [];
 
@@ -571,6 +576,7 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     {
         SetSkin(DefaultSkin);
         if (LaunchFileExists() && SaveLoad.LoadVehicleFromSaveName(SaveNames.Launch) is not null) return;
+        if (!LaunchFileExists() && OpenStarter()) return;
         NewVehicle();
     }
 
@@ -828,6 +834,20 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     {
         IsLeaving = true;
         SceneLoader.Load(Host!, scene);
+    }
+
+    /// <summary>
+    /// A new pilot's first visit opens the starter drone that the menu shows and a flight would launch, to change
+    /// or replace; later visits without a build start empty.
+    /// </summary>
+    private bool OpenStarter()
+    {
+        var host = Host!;
+        if (host.Preferences.GetString(StarterOpenedKey, "") == "True") return false;
+        host.Preferences.SetString(StarterOpenedKey, "True");
+        if (SaveLoad.ExampleText(host, SaveLoad.FallbackVehicleName) is not { } text || SaveLoad.LoadVehicleFromVehicleKey(text, isLocal: true) is null) return false;
+        if (EditorUi.Of(host) is { } ui) EditorLayout.Say(ui, StarterMessage);
+        return true;
     }
 
     private bool LaunchFileExists() =>

@@ -103,4 +103,20 @@ public sealed class EditorGuidanceTests
         else Assert.StartsWith(warning, line, StringComparison.Ordinal);
         Assert.Equal(thrusterX, MathF.Sign(stats.TurnUp));
     }
+
+    [Fact]
+    public void A_new_pilots_first_visit_opens_the_starter_drone_the_menu_shows()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "korvalin-editor-tests", Guid.NewGuid().ToString("N"));
+        using (var first = new EditorWorld(data, newPilot: true))
+        {
+            Assert.Equal(ExampleCount(first), first.Blocks.Count);
+            Assert.Single(first.Blocks, b => b is Core);
+            Assert.Equal(EditorController.StarterMessage, first.Ui.Status.Text);
+            Assert.Equal("True", first.Host.Preferences.GetString(EditorController.StarterOpenedKey));
+        }
+    }
+
+    private static int ExampleCount(EditorWorld world) =>
+        Korvalin.Game.Tests.Content.ExampleVehicles.All.Single(d => d.Name == SaveLoad.FallbackVehicleName).Parts.Length;
 }

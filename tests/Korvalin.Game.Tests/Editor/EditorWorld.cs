@@ -17,11 +17,13 @@ internal sealed class EditorWorld : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public EditorWorld(string? dataDirectory = null, bool realFlight = false)
+    /// <param name="newPilot">False (the usual fixture): a pilot who has seen the starter drone, so the grid opens empty.</param>
+    public EditorWorld(string? dataDirectory = null, bool realFlight = false, bool newPilot = false)
     {
         _dataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "korvalin-editor-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDirectory);
         Host = new HeadlessHost(GameHostOptions.Create(AssetsDirectory, _dataDirectory, randomSeed: 3));
+        if (!newPilot) Host.Preferences.SetString(EditorController.StarterOpenedKey, "True");
         GameScenes.Register(Host);
         Host.Scenes.Register(SceneNames.MainMenu, _ => { });
         if (!realFlight) Host.Scenes.Register(SceneNames.Game, _ => { });

@@ -21,6 +21,22 @@ public sealed class ThumbnailTests
         Assert.NotNull(game.Manager.SelectedVehicleThumbnailImage!.Sprite);
     }
 
+    [Theory]
+    [InlineData(false, false, MainMenuManager.StarterCaption)]
+    [InlineData(false, true, MainMenuManager.NoBuildCaption)]
+    [InlineData(true, true, MainMenuManager.LastBuildCaption)]
+    public void The_caption_says_what_build_opens(bool autosave, bool starterSeen, string caption)
+    {
+        var picture = new Texture2D(16, 16);
+        picture.Fill(Color.White);
+        using var game = MenuGame.Start("[]", g =>
+        {
+            if (autosave) WriteAutosave(g, picture.EncodeToPng());
+            if (starterSeen) g.Host.Preferences.SetString(Korvalin.Game.Editor.Editor.StarterOpenedKey, "True");
+        });
+        Assert.Equal(caption, game.Ui.ThumbnailCaption.Text);
+    }
+
     [Fact]
     public void The_autosave_thumbnail_shows_unfiltered_in_its_own_proportions()
     {

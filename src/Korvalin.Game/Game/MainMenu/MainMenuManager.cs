@@ -32,6 +32,13 @@ public sealed class MainMenuManager : Behaviour
 
     public Image? SelectedVehicleThumbnailImage;
 
+    /// <summary>The line under the picture: what Build opens.</summary>
+    public Label? ThumbnailCaptionText;
+
+    public const string LastBuildCaption = "Press Build to change it.";
+    public const string StarterCaption = "The starter drone. Press Build to change it.";
+    public const string NoBuildCaption = "You have no build yet: flights launch this starter drone.";
+
     /// <summary>Largest size the thumbnail may take; it keeps its proportions inside.</summary>
     public Vector2 ThumbnailMaxSize = new(420, 236);
 
@@ -197,6 +204,13 @@ public sealed class MainMenuManager : Behaviour
         var host = Host!;
         var texture = ReadAutosaveThumbnail(host);
         ThumbnailSource = texture is null ? FallbackThumbnail : ThumbnailFile;
+        if (ThumbnailCaptionText is { } caption)
+        {
+            // Build opens the starter only on a new pilot's first visit; afterwards it opens an empty grid.
+            var starterOpens = host.Preferences.GetString(Editor.Editor.StarterOpenedKey, "") != "True";
+            caption.Text = texture is not null ? LastBuildCaption : starterOpens ? StarterCaption : NoBuildCaption;
+        }
+
         texture ??= host.Resources.Load<Texture2D>(FallbackThumbnail);
         if (SelectedVehicleThumbnailImage is null || texture is null || texture.Height <= 0) return;
         var sprite = ThumbnailSprite.Trimmed(texture);

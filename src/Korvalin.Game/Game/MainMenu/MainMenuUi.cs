@@ -25,6 +25,8 @@ public sealed class MainMenuUi : Behaviour
 
     public Button SettingsButton { get; private set; } = null!;
 
+    public Button QuitButton { get; private set; } = null!;
+
     public Label ThumbnailCaption { get; private set; } = null!;
 
     public Label PilotLabel { get; private set; } = null!;
@@ -126,7 +128,7 @@ public sealed class MainMenuUi : Behaviour
     private void BuildButtons(UiRect root)
     {
         var column = UiFactory.Create("Buttons", root);
-        column.Place(Vector2.Zero, new Vector2(56, 200), new Vector2(290, 4 * 62 + 3 * 14));
+        column.Place(Vector2.Zero, new Vector2(56, 200), new Vector2(290, 5 * 62 + 4 * 14));
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 14;
         layout.ChildForceExpandWidth = true;
@@ -134,12 +136,14 @@ public sealed class MainMenuUi : Behaviour
         RealmButton = SoundButton(column, "Realm", () => Manager.OpenRealm(), null, 26);
         RoomsButton = SoundButton(column, "Rooms", () => Manager.OpenRooms(), null, 26);
         SettingsButton = SoundButton(column, "Settings", OpenSettings, null, 26);
-        foreach (var b in new[] { EditorButton, RealmButton, RoomsButton, SettingsButton })
+        QuitButton = SoundButton(column, "Quit", () => AppQuit.Request(Host!), MenuStyle.Muted, 26);
+        foreach (var b in new[] { EditorButton, RealmButton, RoomsButton, SettingsButton, QuitButton })
             b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 62;
         EditorButton.Name = "Editor Button";
         RealmButton.Name = "Realm Button";
         RoomsButton.Name = "Rooms Button";
         SettingsButton.Name = "Settings Button";
+        QuitButton.Name = "Quit Button";
     }
 
     private void BuildThumbnailCard(UiRect root)
@@ -156,6 +160,7 @@ public sealed class MainMenuUi : Behaviour
         ThumbnailCaption = UiFactory.Label(card, "Press Build to change it.", 18, Alignment.Center, "Thumbnail Caption");
         ThumbnailCaption.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(400, 26));
         ThumbnailCaption.Color = MenuStyle.Muted;
+        Manager.ThumbnailCaptionText = ThumbnailCaption;
     }
 
     private void BuildChangelogCard(UiRect root)
