@@ -13,7 +13,8 @@ namespace Korvalin.Benchmarks.Physics;
 /// The engine's physics step for 50 compound bodies of 40 unit blocks each against the physics library
 /// stepping the same bodies and fixtures directly. The bodies drift and spin apart, so every step moves
 /// every fixture but makes no contacts between bodies. The raw side uses the library's stock broad phase, the
-/// engine its own (about a third of the raw step's time here: it never pairs fixtures of one body).
+/// engine its own (well under the raw step's time here: it never pairs fixtures of one body). ContactPhysicsBenchmarks
+/// measures the same kind of bodies touching.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks

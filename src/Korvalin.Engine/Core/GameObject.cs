@@ -125,12 +125,19 @@ public sealed class GameObject : EngineObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         if (runLifecycle && !IsTemplate && ActiveInHierarchy)
             component.OnObjectActivated();
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component)) ComponentVersion++;
+    }
+
+    /// <summary>Changes whenever a component is added or removed, so per-object caches know when to look again.</summary>
+    internal int ComponentVersion { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

@@ -11,18 +11,16 @@ namespace Korvalin.Engine.Physics;
 /// <item>Pairs of fixtures on the same body are never collected: the contact manager throws them away anyway,
 /// and a moving vehicle's blocks each overlap up to eight neighbours, so they were most of the pairs sorted.</item>
 /// <item>Pairs are packed into 64-bit keys and sorted as plain numbers (no comparer calls).</item>
-/// <item>A proxy that leaves its fat box is re-inserted with <see cref="ExtraMargin"/> more room, so a body that
-/// moves every step (a remote vehicle following its pose updates) re-inserts its fixtures a few times less often.</item>
-/// </list>
 /// <item>Each body also has one box around all its fixtures' boxes, in a second, small tree. A moving body whose
 /// box meets no other body's box has no new pairs, so its fixtures are not looked up one by one at all.</item>
-/// Pairs still reach the contact manager in ascending (B, A) order, so contacts are created in the same order.
+/// </list>
+/// Fat boxes are the library's own and pairs reach the contact manager in its ascending (B, A) order, so
+/// contacts are made in the same steps and the same order as with the stock broad phase, and colliding bodies
+/// move bit for bit the same. (Fatter boxes would re-insert moving proxies less often, but they make contacts
+/// earlier, which reorders the solver's work and changes the dynamics.)
 /// </summary>
 internal sealed class BodyPairBroadPhase : IBroadPhase
 {
-    /// <summary>Room added around a proxy's box beyond the library's own margin when it is re-inserted.</summary>
-    public const float ExtraMargin = 0.5f;
-
     private const int NullProxy = -1;
 
     private readonly DynamicTree<FixtureProxy> _tree = new();
@@ -73,13 +71,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        _tree.GetFatAABB(proxyId, out var fat);
-        if (fat.Contains(ref aabb)) return;
-
-        var roomy = new AABB(
-            new AVector2(aabb.LowerBound.X - ExtraMargin, aabb.LowerBound.Y - ExtraMargin),
-            new AVector2(aabb.UpperBound.X + ExtraMargin, aabb.UpperBound.Y + ExtraMargin));
-        if (_tree.MoveProxy(proxyId, ref roomy, displacement)) BufferMove(proxyId);
+        if (_tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Korvalin.Engine.Core;
 using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Vector2 = System.Numerics.Vector2;
 
@@ -29,6 +30,23 @@ internal sealed class ContactTracker
     private List<Pair> _ended = [];
     private List<Pair> _endedSpare = [];
     private readonly List<Behaviour> _targets = [];
+    private readonly ContactManager _manager;
+    private readonly PostSolveDelegate _postSolve;
+
+    /// <summary>Touching solid pairs with a collision listener on either side, as of the last look.</summary>
+    private int _impulsePairs;
+
+    /// <summary>
+    /// Impulses are read after the library solves each contact, but only while some solid pair has a collision
+    /// listener: with none, the per-contact callback is unhooked and a crowd of touching blocks costs nothing extra.
+    /// </summary>
+    public ContactTracker(ContactManager manager)
+    {
+        _manager = manager;
+        _postSolve = PostSolve;
+    }
+
+    private const Notices CollisionNotices = Notices.CollisionEnter | Notices.CollisionStay | Notices.CollisionExit;
 
     [Flags]
     private enum Notices
@@ -51,6 +69,9 @@ internal sealed class ContactTracker
         public bool Sensor { get; init; }
         public bool IsNew { get; set; } = true;
 
+        /// <summary>Ended, and still in the active list until the next dispatch takes it out.</summary>
+        public bool Gone { get; set; }
+
         /// <summary>
         /// Library contacts behind this pair: a chain touches another shape with one contact per edge, and the
         /// game sees one contact per pair of colliders.
@@ -67,9 +88,24 @@ internal sealed class ContactTracker
 
         /// <summary>From A toward B.</summary>
         public Vector2 Normal { get; set; }
+
+        /// <summary>Which notices A's and B's sides listen to, so a pair nobody listens to costs almost nothing each step.</summary>
+        public Listeners ListenersA;
+        public Listeners ListenersB;
     }
 
-    public int ActiveCount => _active.Count;
+    /// <summary>The notices a collider's object and its body's object override, as of their component versions.</summary>
+    private struct Listeners
+    {
+        public bool Known;
+        public int OwnVersion;
+        public int BodyVersion;
+        public Notices Mask;
+    }
+
+    private int _goneCount;
+
+    public int ActiveCount => _active.Count - _goneCount;
 
     internal bool BeginContact(Contact contact)
     {
@@ -104,6 +140,8 @@ internal sealed class ContactTracker
         _byContact[contact] = pair;
         _byColliders[(a, b)] = pair;
         _active.Add(pair);
+        // The start notice reports the impulse of this very step, so the hook goes on before the solver runs.
+        if (!pair.Sensor && WantsImpulses(pair)) CountImpulsePair();
         return true;
     }
 
@@ -112,9 +150,20 @@ internal sealed class ContactTracker
         if (!_byContact.Remove(contact, out var pair)) return;
         if (--pair.ContactCount > 0) return;
         _byColliders.Remove((pair.A, pair.B));
-        _active.Remove(pair);
+        // Taken out of the active list in one pass at the next dispatch: removing each one at once costs a
+        // scan of every touching pair, and a crowd of blocks ends hundreds of contacts a step.
+        pair.Gone = true;
+        _goneCount++;
         _ended.Add(pair);
     }
+
+    private void CountImpulsePair()
+    {
+        if (_impulsePairs++ == 0) _manager.PostSolve = _postSolve;
+    }
+
+    private static bool WantsImpulses(Pair p) =>
+        ((Listened(ref p.ListenersA, p.A, p.BodyA) | Listened(ref p.ListenersB, p.B, p.BodyB)) & CollisionNotices) != 0;
 
     internal void PostSolve(Contact contact, ContactVelocityConstraint constraint)
     {
@@ -137,7 +186,7 @@ internal sealed class ContactTracker
     public bool AreTouching(Collider2D x, Collider2D y)
     {
         foreach (var p in _active)
-            if ((ReferenceEquals(p.A, x) && ReferenceEquals(p.B, y)) || (ReferenceEquals(p.A, y) && ReferenceEquals(p.B, x))) return true;
+            if (!p.Gone && (ReferenceEquals(p.A, x) && ReferenceEquals(p.B, y)) || (ReferenceEquals(p.A, y) && ReferenceEquals(p.B, x))) return true;
         return false;
     }
 
@@ -146,6 +195,7 @@ internal sealed class ContactTracker
         var before = results.Count;
         foreach (var p in _active)
         {
+            if (p.Gone) continue;
             if (ReferenceEquals(p.A, collider)) results.Add(p.B);
             else if (ReferenceEquals(p.B, collider)) results.Add(p.A);
         }
@@ -156,14 +206,18 @@ internal sealed class ContactTracker
     public void Dispatch()
     {
         _step++;
+        DropGone();
         var ended = _ended;
         _ended = _endedSpare;
         _endedSpare = ended;
 
         var count = _active.Count;
+        var impulsePairs = 0;
         for (var i = 0; i < count && i < _active.Count; i++)
         {
             var p = _active[i];
+            if (p.Gone) continue;
+            if (!p.Sensor && WantsImpulses(p)) impulsePairs++;
             if (p.IsNew)
             {
                 p.IsNew = false;
@@ -185,10 +239,23 @@ internal sealed class ContactTracker
             Raise(p, p.Sensor ? Notices.TriggerExit : Notices.CollisionExit);
         }
         ended.Clear();
+        // Listeners may have come or gone with components since the pairs began.
+        _impulsePairs = impulsePairs;
+        _manager.PostSolve = impulsePairs > 0 ? _postSolve : null;
+    }
+
+    private void DropGone()
+    {
+        if (_goneCount == 0) return;
+        _active.RemoveAll(static p => p.Gone);
+        _goneCount = 0;
     }
 
     public void Clear()
     {
+        _goneCount = 0;
+        _impulsePairs = 0;
+        _manager.PostSolve = null;
         _byContact.Clear();
         _byColliders.Clear();
         _active.Clear();
@@ -197,8 +264,31 @@ internal sealed class ContactTracker
 
     private void Raise(Pair p, Notices kind)
     {
-        RaiseSide(p, kind, p.A, p.BodyA, p.B, p.BodyB, -1f);
-        RaiseSide(p, kind, p.B, p.BodyB, p.A, p.BodyA, 1f);
+        if ((Listened(ref p.ListenersA, p.A, p.BodyA) & kind) != 0) RaiseSide(p, kind, p.A, p.BodyA, p.B, p.BodyB, -1f);
+        if ((Listened(ref p.ListenersB, p.B, p.BodyB) & kind) != 0) RaiseSide(p, kind, p.B, p.BodyB, p.A, p.BodyA, 1f);
+    }
+
+    private static Notices Listened(ref Listeners cache, Collider2D self, Rigidbody2D? body)
+    {
+        var own = self.GameObject;
+        var carrier = body is not null && !ReferenceEquals(body.GameObject, own) ? body.GameObject : null;
+        var ownVersion = own.ComponentVersion;
+        var bodyVersion = carrier?.ComponentVersion ?? 0;
+        if (cache.Known && cache.OwnVersion == ownVersion && cache.BodyVersion == bodyVersion) return cache.Mask;
+        cache.Mask = Overridden(own) | (carrier is null ? Notices.None : Overridden(carrier));
+        cache.OwnVersion = ownVersion;
+        cache.BodyVersion = bodyVersion;
+        cache.Known = true;
+        return cache.Mask;
+    }
+
+    private static Notices Overridden(GameObject owner)
+    {
+        var mask = Notices.None;
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) mask |= OverrideCache.GetOrAdd(b.GetType(), FindOverrides);
+        return mask;
     }
 
     private void RaiseSide(Pair p, Notices kind, Collider2D self, Rigidbody2D? selfBody, Collider2D other, Rigidbody2D? otherBody, float sign)
@@ -236,8 +326,9 @@ internal sealed class ContactTracker
     private void Collect(GameObject owner, Notices kind)
     {
         if (owner.IsDestroyed) return;
-        foreach (var c in owner.Components)
-            if (c is Behaviour b && (OverrideCache.GetOrAdd(b.GetType(), FindOverrides) & kind) != 0) _targets.Add(b);
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (OverrideCache.GetOrAdd(b.GetType(), FindOverrides) & kind) != 0) _targets.Add(b);
     }
 
     private static Notices FindOverrides(Type type)

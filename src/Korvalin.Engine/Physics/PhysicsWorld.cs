@@ -38,10 +38,9 @@ public sealed class PhysicsWorld : IHostSystem, IDisposable
         World = new World(new BodyPairBroadPhase()) { Gravity = AVector2.Zero };
         Ground = World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         Array.Fill(_layerCollisions, -1);
-        Contacts = new ContactTracker();
+        Contacts = new ContactTracker(World.ContactManager);
         World.ContactManager.BeginContact = Contacts.BeginContact;
         World.ContactManager.EndContact = Contacts.EndContact;
-        World.ContactManager.PostSolve = Contacts.PostSolve;
         World.ContactManager.ContactFilter = LayersCollide;
     }
 

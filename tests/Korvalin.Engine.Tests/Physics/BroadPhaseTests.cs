@@ -6,10 +6,10 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Korvalin.Engine.Tests.Physics;
 
 /// <summary>
-/// The world's own broad phase must find exactly the touching contacts the library's stock one finds, through
-/// bodies of many fixtures crossing each other, fixtures and bodies coming and going, and bodies changing type.
-/// The scene moves without contact response (sensors and kinematic bodies), so both worlds move identically and
-/// any difference is a missed or invented pair.
+/// The world's own broad phase must offer the contact manager exactly the pairs the library's stock one offers,
+/// in the same steps and the same order, through bodies of many fixtures crossing each other, fixtures and
+/// bodies coming and going, and bodies changing type: then the solver sees the same contacts in the same order
+/// and a world with collisions moves bit for bit as it would with the stock broad phase.
 /// </summary>
 public class BroadPhaseTests
 {
@@ -22,8 +22,9 @@ public class BroadPhaseTests
     [InlineData(6)]
     public void Touching_contacts_match_the_stock_broad_phase_step_by_step(int seed)
     {
-        var ours = new Scene(new World(new BodyPairBroadPhase()), seed);
-        var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed);
+        // Sensors and kinematic bodies: no contact response, so any difference is a missed or invented pair.
+        var ours = new Scene(new World(new BodyPairBroadPhase()), seed, solid: false);
+        var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed, solid: false);
 
         for (var step = 0; step < 240; step++)
         {
@@ -35,6 +36,29 @@ public class BroadPhaseTests
         }
 
         Assert.NotEmpty(stock.EverTouched);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Colliding_bodies_move_exactly_as_with_the_stock_broad_phase(int seed)
+    {
+        var ours = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
+        var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed, solid: true);
+
+        for (var step = 0; step < 400; step++)
+        {
+            ours.Change(step);
+            stock.Change(step);
+            ours.World.Step(1 / 50f);
+            stock.World.Step(1 / 50f);
+            Assert.Equal(stock.Contacts(), ours.Contacts());
+            Assert.Equal(stock.Poses(), ours.Poses());
+        }
+
+        Assert.True(stock.EverTouched.Count > 10, $"only {stock.EverTouched.Count} pairs touched");
     }
 
     [Fact]
@@ -61,8 +85,11 @@ public class BroadPhaseTests
         private readonly List<Body> _bodies = [];
         private int _nextTag;
 
-        public Scene(World world, int seed)
+        private readonly bool _solid;
+
+        public Scene(World world, int seed, bool solid)
         {
+            _solid = solid;
             World = world;
             World.Gravity = AVector2.Zero;
             _random = new Random(seed);
@@ -148,10 +175,26 @@ public class BroadPhaseTests
             _bodies.Add(body);
         }
 
+        /// <summary>The contact list in the world's order (the order the solver meets them), touching or not.</summary>
+        public List<(int, int, bool)> Contacts()
+        {
+            var contacts = new List<(int, int, bool)>();
+            foreach (var contact in World.ContactList)
+            {
+                contacts.Add(((int)contact.FixtureA.Tag, (int)contact.FixtureB.Tag, contact.IsTouching));
+                if (contact.IsTouching) EverTouched.Add(((int)contact.FixtureA.Tag, (int)contact.FixtureB.Tag));
+            }
+
+            return contacts;
+        }
+
+        /// <summary>Every body's position and angle, exactly.</summary>
+        public List<(float, float, float)> Poses() => [.. _bodies.Select(b => (b.Position.X, b.Position.Y, b.Rotation))];
+
         private void AddBlock(Body body, int x, int y)
         {
             var fixture = body.CreateRectangle(0.98f, 0.98f, 1, new AVector2(x, y));
-            fixture.IsSensor = body.BodyType != BodyType.Static;
+            fixture.IsSensor = !_solid && body.BodyType != BodyType.Static;
             fixture.Tag = _nextTag++;
         }
     }

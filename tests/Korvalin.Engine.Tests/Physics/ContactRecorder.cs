@@ -8,6 +8,7 @@ internal sealed class ContactRecorder : Behaviour
 {
     public List<Collision2D> Enters { get; } = [];
     public int Stays { get; private set; }
+    public Collision2D? LastStay { get; private set; }
     public List<Collision2D> Exits { get; } = [];
     public List<Collider2D> TriggerEnters { get; } = [];
     public List<Collider2D> TriggerExits { get; } = [];
@@ -21,7 +22,11 @@ internal sealed class ContactRecorder : Behaviour
         OnEnter?.Invoke(collision);
     }
 
-    protected internal override void OnCollisionStay2D(Collision2D collision) => Stays++;
+    protected internal override void OnCollisionStay2D(Collision2D collision)
+    {
+        Stays++;
+        LastStay = collision;
+    }
 
     protected internal override void OnCollisionExit2D(Collision2D collision) => Exits.Add(collision);
 

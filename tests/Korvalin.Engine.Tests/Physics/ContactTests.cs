@@ -46,6 +46,39 @@ public class ContactTests
         Assert.True(host.Run(() => left.AttachedColliders[0].IsTouching(right.AttachedColliders[0])));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_listener_added_to_a_resting_contact_hears_it_stay_with_its_impulse(bool onTheBody)
+    {
+        // Nobody listens at first, so the step skips the notice and impulse work; a listener that comes later
+        // must still be heard from, with the weight pressing the contact.
+        using var host = new HeadlessHost();
+        var (body, block) = host.Run(() =>
+        {
+            World(host).Gravity = new Vector2(0, -10);
+            StaticBox(new Vector2(0, -1), new Vector2(10, 1));
+            var rb = Body(new Vector2(0, 0.05f));
+            // Awake, so the solver keeps working the contact (a sleeping one reports no fresh impulse).
+            rb.CanSleep = false;
+            return (rb, Block(rb.Transform, Vector2.Zero));
+        });
+        host.RunSeconds(1);
+
+        var recorder = host.Run(() => (onTheBody ? body.GameObject : block.GameObject).AddComponent<ContactRecorder>());
+        host.RunSeconds(0.5f);
+
+        Assert.True(recorder.Stays > 10, $"{recorder.Stays} stay notices");
+        Assert.True(recorder.LastStay!.NormalImpulse > 0.1f, $"impulse {recorder.LastStay.NormalImpulse}");
+        Assert.Empty(recorder.Enters);
+
+        host.Run(() => EngineObject.Destroy(recorder));
+        host.RunFrames(1);
+        var stays = recorder.Stays;
+        host.RunSeconds(0.5f);
+        Assert.Equal(stays, recorder.Stays);
+    }
+
     [Fact]
     public void Bodies_that_part_raise_an_exit_and_leave_the_contact_lists()
     {
