@@ -15,10 +15,15 @@ public static class DesktopApp
 {
     public const string FirstScene = SceneNames.MainMenu;
 
+    /// <summary>How long closing the local servers may hold up the end of the game.</summary>
+    public static readonly TimeSpan ServerStopLimit = TimeSpan.FromSeconds(5);
+
     public static int Run(DesktopOptions options)
     {
         var dataDir = options.ResolveDataDirectory();
         Directory.CreateDirectory(dataDir);
+        using var logFile = LogFile.Open(dataDir, options.LogFile, DateTime.UtcNow, out var logProblem);
+        using var signals = new ShutdownSignals();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var hostOptions = GameHostOptions.Create(assets, dataDir);
         using var host = new Host(new HostOptions
@@ -27,35 +32,54 @@ public static class DesktopApp
             DataDirectory = hostOptions.DataDirectory,
             ComponentAssemblies = [.. hostOptions.ComponentAssemblies, typeof(DesktopApp).Assembly],
         });
-        host.Log.MessageLogged += WriteToStandardError;
-        foreach (var entry in host.Log.Recent) WriteToStandardError(entry);
+        host.Log.MessageLogged += entry =>
+        {
+            WriteToStandardError(entry);
+            logFile?.Write(entry);
+        };
+        foreach (var entry in host.Log.Recent)
+        {
+            WriteToStandardError(entry);
+            logFile?.Write(entry);
+        }
+
+        host.Log.Info($"[Desktop] Korvalin {Master.GameVersion}; data folder: {dataDir}");
+        if (logFile is not null) host.Log.Info($"[Desktop] Log file: {logFile.FilePath}");
+        else host.Log.Warning($"[Desktop] No log file this run ({logProblem}).");
         if (!Directory.Exists(assets)) host.Log.Warning($"[Desktop] No assets folder next to the executable ({assets}).");
-        host.Log.Info($"[Desktop] Data folder: {dataDir}");
 
         RegisterScenes(host);
         host.Register<INetworkClientFactory>(new LiteNetClientFactory(host.Log));
-        var previousName = UseName(host, options.Name);
-        var servers = StartServers(host, options, dataDir, assets);
+        UseName(host, options.Name);
+        var serverLogs = new ServerLogProvider(host);
+        using var serverLoggers = serverLogs.CreateFactory();
+        var servers = StartServers(host, options, dataDir, assets, serverLoggers);
         try
         {
-            return RunWindow(host, options, dataDir);
+            return RunWindow(host, options, dataDir, signals);
         }
         finally
         {
-            servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (previousName is not null)
-            {
-                host.Preferences.SetString(NetworkManager.UsernameKey, previousName);
-                host.Preferences.Save();
-            }
+            serverLogs.WriteDirectly();
+            if (signals.Signal is { } signal) host.Log.Info($"[Desktop] {signal} received; the game is closing.");
+            StopServers(host, servers);
         }
+    }
+
+    private static void StopServers(Host host, Korvalin.Server.EmbeddedServers? servers)
+    {
+        if (servers is null) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var stopping = servers.DisposeAsync().AsTask();
+        if (stopping.Wait(ServerStopLimit)) host.Log.Info($"[Desktop] Local servers stopped in {watch.ElapsedMilliseconds} ms.");
+        else host.Log.Warning($"[Desktop] The local servers did not stop within {ServerStopLimit.TotalSeconds:0} s; leaving them to the end of the process.");
     }
 
     /// <summary>
     /// Chooses the master and cloud addresses (reporting any given one that is unusable), and starts the local
     /// servers when either of them is local.
     /// </summary>
-    private static Korvalin.Server.EmbeddedServers? StartServers(Host host, DesktopOptions options, string dataDir, string assets)
+    private static Korvalin.Server.EmbeddedServers? StartServers(Host host, DesktopOptions options, string dataDir, string assets, Microsoft.Extensions.Logging.ILoggerFactory loggers)
     {
         host.Register(new AddressOverrides
         {
@@ -71,7 +95,7 @@ public static class DesktopApp
             if (error is not null) host.Log.Error(error);
         }
 
-        var servers = (master.IsLocal || cloud.IsLocal) && !options.NoLocalServers ? LocalServers.StartIfNeeded(dataDir, assets, host.Log) : null;
+        var servers = (master.IsLocal || cloud.IsLocal) && !options.NoLocalServers ? LocalServers.StartIfNeeded(dataDir, assets, host.Log, loggers) : null;
         if (servers is not null) host.Register(new LocalServerAddresses(servers.MasterUrl, servers.CloudUrl));
         master = ServerAddresses.Master(host, Master.IsDevelopmentBuild);
         cloud = ServerAddresses.Cloud(host, Master.IsDevelopmentBuild);
@@ -79,22 +103,21 @@ public static class DesktopApp
         return servers;
     }
 
-    /// <summary>Flies under <paramref name="name"/> for this run; returns the stored name to put back at the end, or null.</summary>
-    private static string? UseName(Host host, string? name)
+    /// <summary>Flies under <paramref name="name"/> for this run; the stored name stays as it was.</summary>
+    private static void UseName(Host host, string? name)
     {
-        if (name is null) return null;
-        var previous = host.Preferences.GetString(NetworkManager.UsernameKey, "");
-        host.Preferences.SetString(NetworkManager.UsernameKey, name);
+        if (name is null) return;
+        host.Preferences.SetSessionString(NetworkManager.UsernameKey, name);
         host.Log.Info($"[Desktop] Flying as {name} for this run.");
-        return previous;
     }
 
-    private static int RunWindow(Host host, DesktopOptions options, string dataDir)
+    private static int RunWindow(Host host, DesktopOptions options, string dataDir, ShutdownSignals signals)
     {
         using var window = new GameWindow(host, new GameWindowOptions
         {
             Width = options.Width ?? 1280,
             Height = options.Height ?? 720,
+            Fullscreen = options.Fullscreen,
         });
         host.Scenes.LoadScene(FirstScene);
         ServicesManager.Create(host);
@@ -104,12 +127,12 @@ public static class DesktopApp
             var shots = Path.GetFullPath(options.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"));
             var tour = new SmokeTour(host, window, TourSteps(options.SmokeTour), shots);
             window.FeedRealInput = false;
-            window.Run(tour.BeforeFrame);
+            window.Run(() => !signals.Requested && tour.BeforeFrame());
             return tour.Finish();
         }
 
         if (options.ScreenshotDirectory is { } dir) ScreenshotKey.Install(host, window, dir);
-        window.Run(() => !AppQuit.IsRequestedFor(host));
+        window.Run(() => !signals.Requested && !AppQuit.IsRequestedFor(host));
         return 0;
     }
 

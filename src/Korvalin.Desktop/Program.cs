@@ -1,25 +1,15 @@
+using System.CommandLine;
+
 namespace Korvalin.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    // Signals are handled by the game itself (ShutdownSignals), so the command line library must not take them.
+    public static int Main(string[] args) =>
+        DesktopCommand.Build(Run).Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+
+    private static int Run(DesktopOptions options)
     {
-        DesktopOptions options;
-        try
-        {
-            options = DesktopOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return 0;
-        }
         try
         {
             return DesktopApp.Run(options);

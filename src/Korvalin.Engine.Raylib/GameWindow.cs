@@ -45,6 +45,7 @@ public sealed class GameWindow : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        if (Options.Fullscreen) SetFullscreen(true);
         RL.SetTargetFPS(Options.TargetFps);
         // Escape belongs to the game (closing panels), not to quitting.
         RL.SetExitKey(KeyboardKey.Null);
@@ -84,6 +85,15 @@ public sealed class GameWindow : IDisposable
     public Action<GameWindow>? DrawOverlay { get; set; }
 
     public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Full screen: a borderless window over the whole monitor, at the monitor's own resolution.</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches full screen on or off; the one place the command line, a key or a setting switches it.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) RL.ToggleBorderlessWindowed();
+    }
 
     public int Width => RL.GetScreenWidth();
 

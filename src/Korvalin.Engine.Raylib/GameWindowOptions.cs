@@ -14,6 +14,9 @@ public sealed class GameWindowOptions
 
     public bool Msaa { get; init; } = true;
 
+    /// <summary>Start in full screen (see <see cref="GameWindow.SetFullscreen"/>).</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>Open audio (off for tools that only draw).</summary>
     public bool Audio { get; init; } = true;
 }

@@ -23,8 +23,13 @@ public sealed class EmbeddedServerOptions
 
     internal int ResolvedCloudPort => CloudPort ?? (MasterPort == 0 ? 0 : CloudOptions.DefaultPort);
 
-    /// <summary>UDP ports for rooms and realm worlds; by default the system picks free ones.</summary>
-    public PortRange GamePorts { get; init; } = PortRange.Any;
+    /// <summary>
+    /// UDP ports for rooms and realm worlds: the range hosted servers use by default, so firewall rules written for
+    /// them fit; when every port of it is taken, the system picks a free one.
+    /// </summary>
+    public PortRange GamePorts { get; init; } = DefaultGamePorts;
+
+    public static PortRange DefaultGamePorts => new(21630, 21729);
 
     /// <summary>Versions allowed online; pass the game's own version.</summary>
     public IReadOnlyList<string> AllowedVersions { get; init; } = [ServerVersion.Current];

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server;
@@ -60,6 +61,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 BindAddress = IPAddress.Loopback,
                 PublicAddress = "127.0.0.1",
                 Ports = options.GamePorts,
+                AnyPortWhenRangeTaken = true,
                 Server = new GameServerOptions { VehicleKeyValidator = validator, DisconnectTimeoutMs = options.DisconnectTimeoutMs },
             },
             loggerFactory);
@@ -80,9 +82,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
         try
         {
             var logs = options.LoggerFactory is null ? null : new ForwardingLoggerProvider(loggerFactory);
-            master = MasterApp.Build(masterOptions, [games], logs: logs);
+            master = MasterApp.Build(masterOptions, [games], Embedded, logs);
             await master.StartAsync(cancellationToken).ConfigureAwait(false);
-            cloud = await CloudApp.StartAsync(cloudOptions, cloudStore, cancellationToken, logs: logs).ConfigureAwait(false);
+            cloud = await CloudApp.StartAsync(cloudOptions, cloudStore, cancellationToken, Embedded, logs).ConfigureAwait(false);
             return new EmbeddedServers(master, games, BoundPort(master), cloud, cloudStore);
         }
         catch
@@ -102,6 +104,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
             throw;
         }
     }
+
+    private static void Embedded(WebApplicationBuilder builder) => builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
     /// <summary>True when a master already answers the version request at the address (the game then starts nothing).</summary>
     public static async Task<bool> IsMasterAnsweringAsync(string masterUrl, TimeSpan timeout, CancellationToken cancellationToken)

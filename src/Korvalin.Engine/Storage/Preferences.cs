@@ -13,6 +13,7 @@ public sealed class Preferences
     public const string FileName = "preferences.json";
 
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _session = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Logger _log;
     private bool _dirty;
@@ -27,10 +28,22 @@ public sealed class Preferences
 
     public string? FilePath => _path;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _session.ContainsKey(key) || _values.ContainsKey(key);
+
+    /// <summary>
+    /// Holds <paramref name="value"/> under <paramref name="key"/> for this run only: it is read like any other
+    /// value but never written to the file, which keeps what it had. Storing the same text again keeps it for this
+    /// run only; storing another text or deleting the key ends the session value.
+    /// </summary>
+    public void SetSessionString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _session[key] = value ?? "";
+    }
 
     public string GetString(string key, string defaultValue = "")
     {
+        if (_session.TryGetValue(key, out var session)) return session;
         if (!_values.TryGetValue(key, out var v)) return defaultValue;
         return v.ValueKind switch
         {
@@ -42,6 +55,7 @@ public sealed class Preferences
 
     public int GetInt(string key, int defaultValue = 0)
     {
+        if (_session.TryGetValue(key, out var session)) return int.TryParse(session, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : defaultValue;
         if (!_values.TryGetValue(key, out var v)) return defaultValue;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
         if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
@@ -50,13 +64,19 @@ public sealed class Preferences
 
     public float GetFloat(string key, float defaultValue = 0)
     {
+        if (_session.TryGetValue(key, out var session)) return float.TryParse(session, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : defaultValue;
         if (!_values.TryGetValue(key, out var v)) return defaultValue;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f)) return f;
         if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return f;
         return defaultValue;
     }
 
-    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? ""));
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_session.TryGetValue(key, out var session) && session == (value ?? "")) return;
+        Set(key, JsonSerializer.SerializeToElement(value ?? ""));
+    }
 
     public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
@@ -64,11 +84,13 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
+        _session.Remove(key);
         if (_values.Remove(key)) _dirty = true;
     }
 
     public void DeleteAll()
     {
+        _session.Clear();
         if (_values.Count == 0) return;
         _values.Clear();
         _dirty = true;
@@ -77,6 +99,7 @@ public sealed class Preferences
     private void Set(string key, JsonElement value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        _session.Remove(key);
         _values[key] = value;
         _dirty = true;
     }

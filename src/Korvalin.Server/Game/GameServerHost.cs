@@ -93,6 +93,11 @@ public sealed class GameServerHost(GameServerHostOptions options, ILoggerFactory
                 yield return port;
             }
         }
+
+        if (Options.AnyPortWhenRangeTaken)
+        {
+            yield return 0;
+        }
     }
 
     private void Forget(GameServer server)

@@ -12,6 +12,9 @@ public sealed class GameServerHostOptions
 
     public PortRange Ports { get; set; } = PortRange.Any;
 
+    /// <summary>When every port of <see cref="Ports"/> is taken, let the system pick one instead of refusing the world.</summary>
+    public bool AnyPortWhenRangeTaken { get; set; }
+
     /// <summary>Worlds (rooms and realm worlds) this host runs at most.</summary>
     public int MaxWorlds { get; set; } = 256;
 

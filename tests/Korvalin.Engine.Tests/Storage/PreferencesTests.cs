@@ -67,4 +67,24 @@ public sealed class PreferencesTests : IDisposable
         }
         Assert.Equal([Preferences.FileName], _dir.GetFiles().Select(f => f.Name));
     }
+
+    [Theory]
+    [InlineData(null, "Ada")]
+    [InlineData("Bo", "Ada")]
+    [InlineData("Cy", "Cy")]
+    public void A_session_value_is_read_but_not_stored_unless_another_text_replaces_it(string? storedDuringRun, string afterRestart)
+    {
+        using (var host = new HeadlessHost(new HostOptions { DataDirectory = _dir.FullName }))
+        {
+            host.Preferences.SetString("settings.username", "Ada");
+            host.RunFrames(1);
+            host.Preferences.SetSessionString("settings.username", "Bo");
+            Assert.Equal("Bo", host.Preferences.GetString("settings.username"));
+            if (storedDuringRun is not null) host.Preferences.SetString("settings.username", storedDuringRun);
+            host.RunFrames(1);
+        }
+
+        using var again = new HeadlessHost(new HostOptions { DataDirectory = _dir.FullName });
+        Assert.Equal(afterRestart, again.Preferences.GetString("settings.username"));
+    }
 }

@@ -83,4 +83,36 @@ public sealed class EmbeddedServersTests : IAsyncLifetime
 
         Assert.Equal(EmbeddedServers.ShutdownReason, ServerMessages.ReadKick(player.WaitFor(ServerToClientMessageId.Kick)[0]));
     }
+
+    [Fact]
+    public async Task Rooms_get_udp_ports_of_the_range_hosted_servers_use()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var reply = await _http.PutAsync("/api/Room/Create/Room&Ada&4", new StringContent("{}", Encoding.UTF8, "application/json"), ct);
+        var port = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct)).RootElement.GetProperty("port").GetInt32();
+        Assert.InRange(port, EmbeddedServerOptions.DefaultGamePorts.From, EmbeddedServerOptions.DefaultGamePorts.To);
+        Assert.Equal(new Korvalin.Server.Game.PortRange(21630, 21729), EmbeddedServerOptions.DefaultGamePorts);
+    }
+
+    [Fact]
+    public async Task With_every_port_of_the_range_taken_a_room_still_opens_on_a_free_port()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var taken = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var held = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var data = Path.Combine(Path.GetTempPath(), "korvalin-test-" + Guid.NewGuid().ToString("N"));
+        await using (var servers = await EmbeddedServers.StartAsync(
+            new EmbeddedServerOptions { DataDirectory = data, MasterPort = 0, GamePorts = new Korvalin.Server.Game.PortRange(held, held) },
+            ct))
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(servers.MasterUrl) };
+            var reply = await http.PutAsync("/api/Room/Create/Room&Ada&4", new StringContent("{}", Encoding.UTF8, "application/json"), ct);
+            Assert.True(reply.IsSuccessStatusCode, await reply.Content.ReadAsStringAsync(ct));
+            var port = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct)).RootElement.GetProperty("port").GetInt32();
+            Assert.NotEqual(held, port);
+            Assert.InRange(port, 1, 65535);
+        }
+
+        Directory.Delete(data, recursive: true);
+    }
 }
