@@ -41,5 +41,26 @@ public static class BuilderTour
         {
             ReadyWhen = c => Editor(c)?.Blocks().Count == 15,
         },
+        new("select, copy and paste a group", c => Play(c,
+        [
+            () => Click(c, Ui(c)!.ToolButtons[EditorSymmetry.VerticalButtonName]),
+            () => Click(c, Ui(c)!.ToolButtons[EditorSelection.ToolName]),
+            () => c.Input.MovePointer(Screen(c, -2.6f, 0.6f)),
+            () => c.Input.PointerDown(),
+            () => c.Input.MovePointer(Screen(c, -1, 1.6f)),
+            () => c.Input.MovePointer(Screen(c, 2.6f, 2.6f)),
+            () => c.Input.PointerUp(),
+            () => c.Input.Hold(Key.LeftControl),
+            () => c.Input.Tap(Key.C),
+            () => c.Input.Release(Key.LeftControl),
+            () => c.Input.MovePointer(Screen(c, 0, -3)),
+            () => c.Input.Hold(Key.LeftControl),
+            () => c.Input.Tap(Key.V),
+            () => c.Input.Release(Key.LeftControl),
+            () => c.Input.MovePointer(Screen(c, 4, -4)),
+        ]), Seconds: 4.2f, Screenshot: "editor-selection")
+        {
+            ReadyWhen = c => EditorSelection.Instance is { Selected.Count: 7 } && Editor(c)?.Blocks().Count == 22,
+        },
     ];
 }

@@ -203,6 +203,9 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
 
     public void EraseTool() => SwitchTool(Tool.Erase, EraseToolName);
 
+    /// <summary>The selection tool: box-select, move, copy, paste, turn and mirror groups of blocks.</summary>
+    public void SelectTool() => SwitchTool(Tool.Select, EditorSelection.ToolName);
+
     public void CloneTool() => SwitchTool(Tool.Clone, CloneToolName);
 
     public void TuneTool() => SwitchTool(Tool.Tune, TuneToolName);
@@ -222,6 +225,12 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     /// <summary>Turns the placing rotation a quarter turn clockwise: 0, 270, 180, 90, 0…</summary>
     public void RotateTool(Image? icon)
     {
+        if (Tool == Tool.Select && EditorSelection.Instance is { HasSelection: true } selection)
+        {
+            selection.Rotate();
+            return;
+        }
+
         if (Rot == 0) Rot = 360;
         Rot -= 90;
         if (icon is not null) icon.Transform.LocalRotation = Rot;
@@ -238,6 +247,12 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     /// <summary>Toggles mirroring of placed 1x2 and 1x4 blocks; with another block chosen, says why nothing changes.</summary>
     public void FlipTool(Image? icon)
     {
+        if (Tool == Tool.Select && EditorSelection.Instance is { HasSelection: true } selection)
+        {
+            selection.Flip();
+            return;
+        }
+
         if (!CanFlipPicked)
         {
             if (EditorUi.Of(Host!) is { } ui) EditorLayout.Say(ui, FlipUnavailableMessage(PickedBlock!.GameObject.Name));
@@ -656,7 +671,8 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
             return;
         }
 
-        if (EventSystem.Of(Host!).IsEditingText || Ctrl(input)) return;
+        // The selection tool turns, mirrors and deletes its group with the same keys.
+        if (EventSystem.Of(Host!).IsEditingText || Ctrl(input) || Tool == Tool.Select) return;
         if (input.GetKeyDown(Key.R)) RotateTool(RotateIcon);
         if (input.GetKeyDown(Key.F)) FlipTool(FlipIcon);
         if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) DeleteUnderPointer(input);
@@ -741,14 +757,14 @@ public sealed class Editor : Behaviour, IVehicleEditor, ISaveErrorDialog
     private bool IsAvailable(Block template) => Host!.Get<IEditorInventory>()?.IsAvailable(template) ?? true;
 
     /// <summary>Removes a block at once (not at the end of the frame) and forgets it wherever it is referenced.</summary>
-    private void RemoveBlock(Block block)
+    internal void RemoveBlock(Block block)
     {
         if (ReferenceEquals(SelectedBlock, block)) SelectedBlock = null;
         if (TuningPanel.Instance is { } tuning && tuning.IsTuning(block)) tuning.CloseTuning();
         DestroyImmediate(block.GameObject);
     }
 
-    private void Changed()
+    internal void Changed()
     {
         if (VehicleContainer is { } container)
         {

@@ -15,8 +15,9 @@ public static class EditorBuilderTools
         ArgumentNullException.ThrowIfNull(editor);
         var host = editor.Host!;
         var symmetry = editor.GameObject.AddComponent<EditorSymmetry>();
+        var selection = editor.GameObject.AddComponent<EditorSelection>();
         var column = UiFactory.Create("Builder Tools", root);
-        column.Place(new Vector2(1, 0), new Vector2(-(EditorLayout.ToolWidth + 16), EditorLayout.BarHeight + 8), new Vector2(EditorLayout.ToolWidth, 150));
+        column.Place(new Vector2(1, 0), new Vector2(-(EditorLayout.ToolWidth + 16), EditorLayout.BarHeight + 8), new Vector2(EditorLayout.ToolWidth, 300));
 
         var y = 0f;
         (Button Button, EditorToggle Toggle) Add(string text, string name, bool exempt)
@@ -31,10 +32,34 @@ public static class EditorBuilderTools
             return (button, toggle);
         }
 
+        var (select, _) = Add("Select", EditorSelection.ToolName, exempt: false);
+        select.OnClick.AddListener(() =>
+        {
+            select.GetComponent<EditorToggle>()!.Toggle();
+            editor.SelectTool();
+            if (editor.Tool == Tool.Select) EditorLayout.Say(ui, SelectHint);
+        });
         var (mirrorX, toggleX) = Add("Mirror X", EditorSymmetry.VerticalButtonName, exempt: true);
         mirrorX.OnClick.AddListener(() => symmetry.SetVertical(!symmetry.Vertical));
         var (mirrorY, toggleY) = Add("Mirror Y", EditorSymmetry.HorizontalButtonName, exempt: true);
         mirrorY.OnClick.AddListener(() => symmetry.SetHorizontal(!symmetry.Horizontal));
+        var actions = UiFactory.Create("Selection Actions", column);
+        actions.Place(Vector2.Zero, new Vector2(0, y), new Vector2(EditorLayout.ToolWidth, 150));
+        y = 0;
+        Button Action(string text, Action onClick)
+        {
+            var button = UiFactory.Button(actions, text, onClick, "Selection " + text);
+            button.UiRect.Place(Vector2.Zero, new Vector2(0, y), new Vector2(EditorLayout.ToolWidth, 40));
+            if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 16;
+            ui.ToolButtons[button.GameObject.Name] = button;
+            y += 46;
+            return button;
+        }
+
+        Action("Copy", selection.Copy);
+        Action("Paste", () => selection.PasteBeside());
+        Action("Delete", selection.Delete).TargetGraphic!.Color = EditorLayout.DangerColor;
+        actions.GameObject.AddComponent<SelectionActions>();
         symmetry.Changed += () =>
         {
             toggleX.Set(symmetry.Vertical);
@@ -42,6 +67,8 @@ public static class EditorBuilderTools
             EditorLayout.Say(ui, MirrorText(symmetry));
         };
     }
+
+    public const string SelectHint = "Drag a box to select (Shift adds). Drag the group to move it. R / F: turn / mirror   Ctrl+C / Ctrl+V: copy / paste   Del: delete";
 
     private static string MirrorText(EditorSymmetry symmetry) => (symmetry.Vertical, symmetry.Horizontal) switch
     {

@@ -10,4 +10,5 @@ public enum Tool
     Tune = 4,
     Skin = 5,
     CustomControl = 6,
+    Select = 7,
 }
