@@ -17,6 +17,18 @@ public sealed class MinimapElement : Behaviour
 
     public bool LockRotation = true;
 
+    /// <summary>Hidden while its place lies beyond the radar's edge (asteroids other than the nearest).</summary>
+    public bool HideOutside;
+
+    /// <summary>A distance caption under the marker ("Station 340 m"), or null for none.</summary>
+    public Label? Caption;
+
+    /// <summary>The caption's name part; the distance follows it.</summary>
+    public string CaptionName = "";
+
+    /// <summary>Taken off the centre distance: a planet's radius, so the caption reads the height above it.</summary>
+    public float DistanceOffset;
+
     public UiRect RectTransform => GetComponent<UiRect>() ?? GameObject.AddComponent<UiRect>();
 
     /// <summary>The first image among the marker's children (or on the marker itself).</summary>

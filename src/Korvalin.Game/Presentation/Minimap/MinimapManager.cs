@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Content;
 using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Rendering;
@@ -32,6 +33,11 @@ public sealed class MinimapManager : Behaviour
 
     public GameObject? PlanetTemplate;
 
+    /// <summary>Asteroid markers: small dots; made on first use when the scene sets none.</summary>
+    public GameObject? AsteroidTemplate;
+
+    private readonly Dictionary<Korvalin.Engine.Core.Transform, MinimapElement> _asteroids = [];
+
     public Camera? Cam;
 
     public static MinimapManager? Instance => Host.CurrentOrNull?.Get<MinimapManager>();
@@ -49,7 +55,32 @@ public sealed class MinimapManager : Behaviour
 
     public MinimapElement? AddPlayer(Korvalin.Engine.Core.Transform target) => Add(PlayerTemplate, target);
 
-    public MinimapElement? AddStation(Korvalin.Engine.Core.Transform target) => Add(StationTemplate, target);
+    public MinimapElement? AddStation(Korvalin.Engine.Core.Transform target)
+    {
+        var element = Add(StationTemplate, target);
+        if (element is not null) AddCaption(element, target.GameObject.GetComponent<Realm.Stations.Station>()?.StationObject?.Name ?? "Station", 0);
+        return element;
+    }
+
+    /// <summary>A marker for an asteroid: shown inside the radar; the nearest one also at the edge, with its distance.</summary>
+    public MinimapElement? AddAsteroid(Korvalin.Engine.Core.Transform target)
+    {
+        AsteroidTemplate ??= DotTemplate();
+        var element = Add(AsteroidTemplate, target);
+        if (element is null) return null;
+        element.HideOutside = true;
+        AddCaption(element, "Asteroid", 0);
+        return element;
+    }
+
+    /// <summary>"340 m", "1.2 km".</summary>
+    public static string DistanceText(float distance)
+    {
+        if (!float.IsFinite(distance) || distance < 0) distance = 0;
+        return distance < 1000
+            ? MathF.Round(distance).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m"
+            : (distance / 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km";
+    }
 
     /// <summary>A planet marker in the planet's colour, 1.5 times the planet's radius across.</summary>
     public MinimapElement? AddPlanet(Korvalin.Engine.Core.Transform target, Color surfaceColor, float radius)
@@ -59,6 +90,7 @@ public sealed class MinimapManager : Behaviour
         if (element.Image is { } image) image.Color = surfaceColor;
         element.DefaultSize = radius * 1.5f;
         element.RectTransform.SizeDelta = new Vector2(element.DefaultSize, element.DefaultSize);
+        AddCaption(element, target.GameObject.Name, radius);
         return element;
     }
 
@@ -85,6 +117,8 @@ public sealed class MinimapManager : Behaviour
         if (width <= 0) return;
 
         var unturn = Matrix3x2.CreateRotation(-camRotation * MathF.PI / 180f);
+        SyncAsteroids();
+        var nearest = NearestAsteroid();
         for (var i = 0; i < Elements.Count; i++)
         {
             var element = Elements[i];
@@ -96,15 +130,31 @@ public sealed class MinimapManager : Behaviour
                 continue;
             }
 
-            Place(element, width, unturn, camRotation);
+            Place(element, width, unturn, camRotation, ReferenceEquals(element, nearest));
         }
     }
 
-    private void Place(MinimapElement element, float width, Matrix3x2 unturn, float camRotation)
+    private void Place(MinimapElement element, float width, Matrix3x2 unturn, float camRotation, bool nearestAsteroid)
     {
         var offset = Vector2.Transform((element.Target!.Position - Target!.Position) / width * Scaling, unturn);
         var (x, y) = (offset.X, offset.Y);
         var rect = element.RectTransform;
+        if (element.HideOutside)
+        {
+            var edge = (width / 2) - (rect.SizeDelta.X / 2) - MinBorderDistance;
+            var beyond = MathF.Abs(x) > edge || MathF.Abs(y) > edge;
+            // Only the nearest asteroid stays at the edge, pointing the way to the belt.
+            SetShown(element, !beyond || nearestAsteroid);
+            element.HugBorderByTransparency = nearestAsteroid;
+            if (element.Caption is { } caption) caption.GameObject.SetActive(nearestAsteroid);
+        }
+
+        if (element.Caption is { } label && label.GameObject.ActiveSelf)
+        {
+            var distance = Vector2.Distance(element.Target.Position, Target.Position) - element.DistanceOffset;
+            label.Text = element.CaptionName + " " + DistanceText(distance);
+        }
+
         if (element.HugBorderByTransparency || element.HugBorderBySize)
         {
             var limit = (width / 2) - (rect.SizeDelta.X / 2) - MinBorderDistance;
@@ -135,6 +185,62 @@ public sealed class MinimapManager : Behaviour
         element.Initialize(target);
         Elements.Add(element);
         return element;
+    }
+
+    private void SyncAsteroids()
+    {
+        if (World.AsteroidManager.Instance is not { } field) return;
+        foreach (var asteroid in field.Asteroids)
+        {
+            if (asteroid is null || asteroid.IsDestroyed || _asteroids.ContainsKey(asteroid.Transform)) continue;
+            if (AddAsteroid(asteroid.Transform) is { } element) _asteroids[asteroid.Transform] = element;
+        }
+
+        foreach (var gone in _asteroids.Where(p => p.Value.IsDestroyed || IsGone(p.Key)).Select(p => p.Key).ToList()) _asteroids.Remove(gone);
+    }
+
+    private MinimapElement? NearestAsteroid()
+    {
+        MinimapElement? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var (target, element) in _asteroids)
+        {
+            if (element.IsDestroyed || IsGone(target)) continue;
+            var d = Vector2.DistanceSquared(target.Position, Target!.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = element;
+        }
+
+        return best;
+    }
+
+    private static void SetShown(MinimapElement element, bool shown)
+    {
+        foreach (var image in element.GameObject.GetComponentsInChildren<Image>(true)) image.Enabled = shown;
+    }
+
+    private static void AddCaption(MinimapElement element, string name, float distanceOffset)
+    {
+        var label = UiFactory.Label(element.RectTransform, "", 12, Alignment.Center, "Distance");
+        label.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(150, 16));
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        label.Color = new Color(0.85f, 0.9f, 1f, 0.9f);
+        element.Caption = label;
+        element.CaptionName = name;
+        element.DistanceOffset = distanceOffset;
+    }
+
+    /// <summary>A small grey dot, the asteroid marker.</summary>
+    private GameObject DotTemplate()
+    {
+        var marker = new GameObject("Asteroid Marker", (Host?)null) { Layer = EventSystem.UiLayer };
+        marker.AddComponent<UiRect>().SizeDelta = new Vector2(7, 7);
+        marker.AddComponent<MinimapElement>();
+        var sprite = Host!.Resources.Exists<Sprite>("Sprites/UI/Marker Disc") ? Host.Resources.Load<Sprite>("Sprites/UI/Marker Disc") : null;
+        UiFactory.Image(marker.GetComponent<UiRect>()!, "Image", new Color(0.72f, 0.66f, 0.58f), sprite).UiRect.Stretch();
+        return marker;
     }
 
     private static bool IsGone(Korvalin.Engine.Core.Transform transform) => transform.GameObject.IsDestroyed || transform.GameObject.IsDestroyPending;
