@@ -25,10 +25,10 @@ public sealed class MapJumpTests
     private static readonly Lazy<Planet> Bhol = new(() => ContentHost.Run(() => RealmContent.Load(ContentHost).FindPlanet("Bhol")!));
 
     [Theory]
-    [InlineData(150, 800, "Leave station to jump... <b>50m", false)]
-    [InlineData(0, 601, "Leave station to jump... <b>1m", false)]
-    [InlineData(0, 100, "Leave atmosphere to jump... <b>40m", false)]
-    [InlineData(0, 139.5f, "Leave atmosphere to jump... <b>1m", false)]
+    [InlineData(150, 800, "Leave station to jump: fly <b>50 m</b> further out", false)]
+    [InlineData(0, 601, "Leave station to jump: fly <b>1 m</b> further out", false)]
+    [InlineData(0, 100, "Leave atmosphere to jump: climb <b>40 m</b> higher", false)]
+    [InlineData(0, 139.5f, "Leave atmosphere to jump: climb <b>1 m</b> higher", false)]
     [InlineData(0, 140, "", true)]
     [InlineData(500, 800, "", true)]
     public void The_clock_runs_only_away_from_the_station_and_above_the_atmosphere(float x, float y, string text, bool runs)
@@ -90,7 +90,7 @@ public sealed class MapJumpTests
         world.MoveTo(RealmManager.StationPosition + new Vector2(150, 0));
         world.Host.RunSeconds(2);
         Assert.Equal(charged, world.Run(() => world.Jump.TimeSinceStartChargingJump), 2);
-        Assert.StartsWith("Leave station to jump... <b>", world.Run(() => world.Jump.JumpChargingText.Text), StringComparison.Ordinal);
+        Assert.StartsWith("Leave station to jump: fly <b>", world.Run(() => world.Jump.JumpChargingText.Text), StringComparison.Ordinal);
 
         world.MoveTo(Clear);
         world.Host.RunSeconds(1);

@@ -71,6 +71,36 @@ public sealed class MapTests
         Assert.True(world.Run(() => world.Map.RealmMapOverlay.IsOpen && !world.Map.StarSystemMapOverlay.IsOpen));
     }
 
+    [Fact]
+    public void Orbits_stand_still_while_the_pointer_rests_on_a_planet_or_a_planet_is_chosen()
+    {
+        using var world = new MapWorld();
+        world.Run(world.Map.OpenMap);
+        world.Run(world.Map.ViewStarSystem);
+        world.Host.RunSeconds(1.5f);
+        var kest = Planet(world, "Kest");
+        var ring = world.Run(() => ((UiRect)kest.MapElement!).Transform.Parent!);
+        float Angle() => world.Run(() => ring.Rotation);
+
+        var before = Angle();
+        world.Host.RunSeconds(1);
+        Assert.NotEqual(before, Angle());
+
+        world.Host.Script.MovePointer(world.Run(() => ((UiRect)kest.MapElement!).ScreenRect.Center));
+        world.Host.RunFrames(2);
+        before = Angle();
+        world.Host.RunSeconds(1);
+        Assert.True(world.Run(() => world.Map.OrbitsHeld));
+        Assert.Equal(before, Angle());
+
+        world.Host.Script.MovePointer(new Vector2(5, 5));
+        world.Run(() => world.Map.SelectPlanet(kest));
+        world.Host.RunFrames(2);
+        before = Angle();
+        world.Host.RunSeconds(1);
+        Assert.Equal(before, Angle());
+    }
+
     [Theory]
     [InlineData("Bhol", false, RealmMap.JumpHereText, 0.5f)]
     [InlineData("Kest", true, RealmMap.JumpText, 1f)]

@@ -108,7 +108,13 @@ public sealed class StationDockingTests
         {
             if (page == "main") manager.OpenMain();
             else if (page == "market") manager.OpenMarket();
-            else manager.OpenFactory();
+            else
+            {
+                manager.FactoryWorks = true;
+                var crafts = Station.Instance!.StationObject!.Crafts;
+                if (crafts.Count == 0) crafts.Add(new Korvalin.Game.Realm.Scriptables.Station.Craft());
+                manager.OpenFactory();
+            }
         });
 
         Assert.True(manager.Overlay!.IsOpen);
@@ -117,6 +123,25 @@ public sealed class StationDockingTests
         Assert.Equal(page == "factory", manager.FactoryOverlay!.IsOpen);
         world.Host.Run(manager.Close);
         Assert.False(manager.IsOpen || manager.MainOverlay.IsOpen || manager.MarketOverlay.IsOpen || manager.FactoryOverlay.IsOpen);
+    }
+
+    [Fact]
+    public void The_factory_button_stays_hidden_until_the_factory_can_make_something()
+    {
+        using var world = StationWorld.Start();
+        var manager = world.Manager;
+        world.Host.Run(manager.OpenMain);
+        Assert.False(manager.FactoryButton!.GameObject.ActiveSelf);
+        world.Host.Run(manager.OpenFactory);
+        Assert.False(manager.FactoryOverlay!.IsOpen);
+        Assert.True(manager.MainOverlay!.IsOpen);
+
+        world.Host.Run(() =>
+        {
+            manager.FactoryWorks = true;
+            manager.OpenMain();
+        });
+        Assert.Equal(world.Host.Run(() => Station.Instance!.StationObject!.Crafts.Count > 0), manager.FactoryButton.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -33,8 +33,9 @@ public sealed class RealmJump : Behaviour
 
     /// <summary>Shown instead of the drive's state while docked: there is no vehicle to jump with yet.</summary>
     public const string NotLaunchedText = "<color=#FFD27A>Launch first";
-    public const string LeaveStationText = "Leave station to jump... <b>{0}m";
-    public const string LeaveAtmosphereText = "Leave atmosphere to jump... <b>{0}m";
+    // Distances still to cover, not a countdown: the number shrinks only as the pilot flies on.
+    public const string LeaveStationText = "Leave station to jump: fly <b>{0} m</b> further out";
+    public const string LeaveAtmosphereText = "Leave atmosphere to jump: climb <b>{0} m</b> higher";
     public const string ChargingText = "Jumpdrive charging... <b>";
 
     private const string LogPrefix = "[Realm] ";

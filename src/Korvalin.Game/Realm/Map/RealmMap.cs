@@ -285,9 +285,41 @@ public sealed class RealmMap : Behaviour
     protected override void LateUpdate()
     {
         if (!MapOverlay.IsOpen && MapOverlay.IsFullyClosed) return;
+        HoldOrbits();
         var dt = Host!.Clock.UnscaledDeltaTime;
         if (dt <= 0) return;
         Animate(dt);
+    }
+
+    /// <summary>Whether the orbits stand still this frame: a planet is chosen or the pointer rests on one.</summary>
+    public bool OrbitsHeld { get; private set; }
+
+    // A turning planet is hard to hit: the orbits wait while the pointer is on a planet or its panel is open.
+    private void HoldOrbits()
+    {
+        var held = PlanetOverlay.IsOpen || PointerOnPlanet();
+        OrbitsHeld = held;
+        foreach (var rings in _rings.Values)
+        {
+            foreach (var ring in rings)
+            {
+                if (ring.GetComponent<Rotate>() is { } rotate) rotate.Enabled = !held;
+            }
+        }
+    }
+
+    private bool PointerOnPlanet()
+    {
+        var host = Host!;
+        foreach (var hit in EventSystem.Of(host).RaycastAll(host.Input.PointerPosition))
+        {
+            for (var t = hit.GameObject.Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Rotate>() is not null && _rings.Values.Any(r => r.Contains(t.GameObject))) return true;
+            }
+        }
+
+        return false;
     }
 
     private void Animate(float dt)

@@ -49,6 +49,18 @@ public sealed partial class StationManager : Behaviour, IStationDock
 
     public Overlay? FactoryOverlay { get; set; }
 
+    /// <summary>The main page's Factory button: shown only while <see cref="HasFactory"/>.</summary>
+    public Button? FactoryButton { get; set; }
+
+    /// <summary>
+    /// Set by a factory page that can make things. Until one does, the factory page is a placeholder and the
+    /// button stays hidden, whatever recipes the station lists.
+    /// </summary>
+    public bool FactoryWorks { get; set; }
+
+    /// <summary>Whether the Factory button shows: a working factory page and a station with recipes.</summary>
+    public bool HasFactory => FactoryWorks && Station.Instance?.StationObject?.Crafts.Count > 0;
+
     public Overlay? NotEnoughInventoryOverlay { get; set; }
 
     public Overlay? NotEnoughVehicleStorageCapacityOverlay { get; set; }
@@ -101,7 +113,10 @@ public sealed partial class StationManager : Behaviour, IStationDock
         ShowVehiclePicture(host);
     }
 
-    public void OpenFactory() => SetPages(main: false, market: false, factory: true);
+    public void OpenFactory()
+    {
+        if (HasFactory) SetPages(main: false, market: false, factory: true);
+    }
 
     public void Close()
     {
@@ -250,6 +265,7 @@ public sealed partial class StationManager : Behaviour, IStationDock
         _open = true;
         Overlay?.Open();
         MainOverlay?.Set(main);
+        FactoryButton?.GameObject.SetActive(HasFactory);
         MarketOverlay?.Set(market);
         FactoryOverlay?.Set(factory);
         SyncRealm();

@@ -81,12 +81,15 @@ public static class StationScreen
 
         var buttons = new (string Text, Action Act)[]
         {
-            ("Launch", manager.LaunchVehicle), ("Market", manager.OpenMarket), ("Factory", manager.OpenFactory), ("Change vehicle", manager.ChangeVehicle),
+            ("Launch", manager.LaunchVehicle), ("Market", manager.OpenMarket), ("Change vehicle", manager.ChangeVehicle), ("Factory", manager.OpenFactory),
         };
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = UiFactory.Button(panel.UiRect, buttons[i].Text, buttons[i].Act);
             button.UiRect.Place(new Vector2(0, 0), new Vector2(30 + ((i % 2) * 290), 376 + ((i / 2) * 80)), new Vector2(270, 64), Vector2.Zero);
+
+            // Last in the grid, so while it is hidden no gap shows.
+            if (buttons[i].Text == "Factory") manager.FactoryButton = button;
         }
     }
 
