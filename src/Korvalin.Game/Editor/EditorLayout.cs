@@ -45,7 +45,9 @@ public static class EditorLayout
         var frame = FrameSprite();
 
         BuildBar(root, ui, editor);
-        editor.GameObject.AddComponent<EditorStationManager>().TestButton = ui.TestButton;
+        var station = editor.GameObject.AddComponent<EditorStationManager>();
+        station.TestButton = ui.TestButton;
+        station.MenuButton = ui.MenuButton;
         BuildPalette(host, root, ui, editor, frame);
         BuildTools(root, ui, editor, frame);
         EditorBuilderTools.Build(root, ui, editor, frame);

@@ -26,6 +26,8 @@ public sealed class EditorStationManager : Behaviour, IEditorInventory
 
     public bool IsRealmEditing { get; private set; }
 
+    private Button? _menuButton;
+
     /// <summary>The editor's test-flight button, hidden while realm editing.</summary>
     public Button? TestButton
     {
@@ -34,6 +36,19 @@ public sealed class EditorStationManager : Behaviour, IEditorInventory
         {
             _testButton = value;
             if (IsRealmEditing && value is not null) value.GameObject.SetActive(false);
+        }
+    }
+
+    public const string BackToStationText = "Station";
+
+    /// <summary>The editor's way-out button: while realm editing it leads back to the station and says so.</summary>
+    public Button? MenuButton
+    {
+        get => _menuButton;
+        set
+        {
+            _menuButton = value;
+            if (IsRealmEditing && value?.GetComponentInChildren<Korvalin.Engine.UI.Label>() is { } label) label.Text = BackToStationText;
         }
     }
 

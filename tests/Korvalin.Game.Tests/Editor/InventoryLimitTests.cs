@@ -86,6 +86,7 @@ public sealed class InventoryLimitTests
         Assert.True(world.Run(() => Station(world).IsRealmEditing));
         Assert.False(world.Ui.TestButton.GameObject.ActiveSelf);
         Assert.False(world.Host.Preferences.HasKey(EditorStationManager.EditingKey));
+        Assert.Equal(EditorStationManager.BackToStationText, world.Run(() => world.Ui.MenuButton.GetComponentInChildren<Korvalin.Engine.UI.Label>()!.Text));
 
         world.Run(world.Editor.MainMenu);
         world.Host.RunSeconds(2);

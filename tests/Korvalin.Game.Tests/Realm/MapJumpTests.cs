@@ -136,6 +136,12 @@ public sealed class MapJumpTests
         var reloaded = world.Host.RunUntil(() => world.Run(() => RealmManager.Instance is { ActivePlanetObject.Name: "Kest" } && RealmJump.Instance is { IsFinishingJump: true }), 600);
         Assert.True(reloaded, "The realm did not reload at the destination with the arrival effect.");
         Assert.False(world.Host.Preferences.HasKey(RealmManager.JumpingKey));
+        // The arrival banner names the place and the way to its station.
+        var menus = world.Run(() => Korvalin.Game.Presentation.Hud.FlightMenus.Instance)!;
+        world.Host.RunFrames(2);
+        Assert.True(world.Run(() => menus.NoticeOverlay!.IsOpen));
+        Assert.StartsWith("Arrived at <b>Kest</b>.", world.Run(() => menus.NoticeText!.Text), StringComparison.Ordinal);
+
         var start = world.Run(() => Camera.MainOf(world.Host)!.PostProcess.BloomIntensity);
         Assert.True(start > 30, "The arrival starts bright.");
         world.Host.RunSeconds(3.5f);

@@ -22,6 +22,10 @@ public class RealmEntryTests
         GameClient.RunUntil(() => ada.IsConnected && bo.IsConnected, "both to reach the realm's world server", ada, bo);
         Assert.Equal(RealmContent.StartingPlanet, ada.Run(() => RealmManager.Instance!.ActivePlanetObject!.Name));
 
+        // The comms greet with the station's name where the planet has one.
+        var station = ada.Run(() => RealmManager.Instance!.ActivePlanetObject!.Station!.Name);
+        Assert.Contains("[System] Comms connected to " + station + "!", ada.Run(() => ada.Chat!.Log), StringComparison.Ordinal);
+
         // Entering the realm docks the player at the station; the vehicle flies once launched from there.
         foreach (var client in new[] { ada, bo })
         {

@@ -137,12 +137,15 @@ public sealed class ChatManager : Behaviour
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
-    /// <summary>The room's name in a room; in the realm the current planet.</summary>
+    /// <summary>The room's name in a room; in the realm the current planet's station, or the planet when it has none.</summary>
     private string WorldName()
     {
         var network = NetworkManager.Instance;
         if (network is { MultiplayerMode: NetworkManager.RoomMode }) return RemoteLimits.CleanText(network.RoomName, 30);
-        var planet = Host!.Preferences.GetString("realm.planet", "");
+        var current = Host!.Get<Realm.RealmManager>()?.ActivePlanetObject;
+        if (current?.Station?.Name is { Length: > 0 } station) return RemoteLimits.CleanText(station, 30);
+        if (current?.Name is { Length: > 0 } name) return RemoteLimits.CleanText(name, 30);
+        var planet = Host.Preferences.GetString("realm.planet", "");
         return planet.Length > 0 ? RemoteLimits.CleanText(planet, 30) : "the Realm";
     }
 }

@@ -16,6 +16,9 @@ public sealed class FlightMenus : Behaviour
     private FlightPanel _shown = FlightPanel.None;
     private string _notice = "";
     private float _noticeLeft;
+    private bool _arrivalSeen;
+    private bool _arrivalShowing;
+    private string? _queued;
 
     public static FlightMenus? Instance => Host.CurrentOrNull?.Get<FlightMenus>();
 
@@ -60,6 +63,27 @@ public sealed class FlightMenus : Behaviour
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
+    /// <summary>The banner after a jump: where the pilot is, and how far the station lies.</summary>
+    public static string ArrivalText(string planet, string? station, float? stationDistance)
+    {
+        var text = "Arrived at <b>" + planet + "</b>.";
+        if (station is { Length: > 0 } name && stationDistance is { } distance)
+        {
+            text += " " + name + " is " + Minimap.MinimapManager.DistanceText(distance) + " away: follow the gold marker on the radar.";
+        }
+
+        return text;
+    }
+
+    private void OnJumpArrival()
+    {
+        if (Host!.Get<Realm.RealmManager>()?.ActivePlanetObject is not { } planet) return;
+        var core = GameManager.Instance?.LocalVehicle?.Core;
+        float? distance = core is not null && Realm.Stations.Station.Instance is { } station ? System.Numerics.Vector2.Distance(core.Transform.Position, station.Transform.Position) : null;
+        ShowNotice(ArrivalText(planet.Name, planet.Station?.Name, distance));
+        _arrivalShowing = true;
+    }
+
     protected override void Update()
     {
         var game = GameManager.Instance;
@@ -72,14 +96,31 @@ public sealed class FlightMenus : Behaviour
             _shown = panel;
         }
 
+        // The arrival effect after a jump is the moment to say where the pilot came out.
+        if (!_arrivalSeen && Realm.Map.RealmJump.Instance is { IsFinishingJump: true })
+        {
+            _arrivalSeen = true;
+            OnJumpArrival();
+        }
+
         if (game is not null && game.LaunchNotice != _notice)
         {
             _notice = game.LaunchNotice;
-            ShowNotice(_notice);
+
+            // The arrival banner keeps its time; the launch notice follows it.
+            if (_noticeLeft > 0 && _arrivalShowing) _queued = _notice;
+            else ShowNotice(_notice);
         }
 
         if (_noticeLeft <= 0) return;
         _noticeLeft -= Host!.Clock.UnscaledDeltaTime;
-        if (_noticeLeft <= 0) NoticeOverlay?.Close();
+        if (_noticeLeft > 0) return;
+        _arrivalShowing = false;
+        NoticeOverlay?.Close();
+        if (_queued is { } next)
+        {
+            _queued = null;
+            ShowNotice(next);
+        }
     }
 }

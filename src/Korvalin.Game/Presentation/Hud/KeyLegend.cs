@@ -29,7 +29,7 @@ public sealed class KeyLegend : Behaviour
     public static KeyLegend Build(UiRect root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var overlay = HudStyle.PanelOverlay(root, "Key Legend", new Vector2(0, 1), new Vector2(HudStyle.Margin, -HudStyle.Margin), new Vector2(300, 196), doScale: false);
+        var overlay = HudStyle.PanelOverlay(root, "Key Legend", new Vector2(0, 1), new Vector2(HudStyle.Margin, -HudStyle.Margin), new Vector2(300, 214), doScale: false);
         var text = HudStyle.Caption(overlay, "", HudStyle.SmallSize, Alignment.TopLeft, "Keys");
         text.UiRect.Stretch(HudStyle.Padding, 10, HudStyle.Padding, 8);
         text.LineSpacing = 1.08f;
@@ -54,8 +54,8 @@ public sealed class KeyLegend : Behaviour
         if (vertical.Count > 1 && horizontal.Count > 1 && vertical[1].Positive == Key.Up && horizontal[1].Positive == Key.Right) sb.Append(" or <b>arrows</b>");
         sb.Append("  move\n");
         sb.Append("<b>").Append(Pair(host, InputBindings.Turn)).Append("</b>  turn\n");
-        sb.Append("<b>").Append(Button(host, InputBindings.PrimaryAction)).Append("</b>  fire / drill    ");
-        sb.Append("<b>").Append(Button(host, InputBindings.SecondaryAction)).Append("</b>  second action\n");
+        sb.Append("<b>").Append(Button(host, InputBindings.PrimaryAction)).Append("</b>  fire, drill (action A)\n");
+        sb.Append("<b>").Append(Button(host, InputBindings.SecondaryAction)).Append("</b>  action B\n");
         sb.Append("<b>").Append(Pair(host, InputBindings.Zoom)).Append("</b> or wheel  zoom\n");
         sb.Append("<b>").Append(Button(host, InputBindings.Pause)).Append("</b>  menu, settings, controls\n");
         sb.Append("<b>H</b>  show these keys again");
@@ -96,8 +96,17 @@ public sealed class KeyLegend : Behaviour
         host.Input.Axes.TryGetValue(axis, out var binding) ? binding.Keys : [];
 
     private static string Pair(Host host, string axis) =>
-        InputBindings.AxisKeys(host, axis) is { } keys ? InputBindings.KeyName(keys.Negative) + " " + InputBindings.KeyName(keys.Positive) : "-";
+        InputBindings.AxisKeys(host, axis) is { } keys ? Short(keys.Negative) + " " + Short(keys.Positive) : "-";
 
     private static string Button(Host host, string button) =>
-        InputBindings.ButtonKey(host, button) is { } key ? InputBindings.KeyName(key) : "-";
+        InputBindings.ButtonKey(host, button) is { } key ? Short(key) : "-";
+
+    // Keys printed as their caps show them.
+    private static string Short(Key key) => key switch
+    {
+        Key.Minus => "-",
+        Key.Equals => "=",
+        Key.Escape => "Esc",
+        _ => InputBindings.KeyName(key),
+    };
 }

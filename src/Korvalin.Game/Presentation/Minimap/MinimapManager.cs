@@ -151,6 +151,8 @@ public sealed class MinimapManager : Behaviour
 
         if (element.Caption is { } label && label.GameObject.ActiveSelf)
         {
+            // Under a marker in the radar's upper half, above one in the lower half: the caption stays on the radar.
+            label.UiRect.Place(new Vector2(0.5f, y >= 0 ? 1 : 0), new Vector2(0, y >= 0 ? 14 : -14), new Vector2(150, 16));
             var distance = Vector2.Distance(element.Target.Position, Target.Position) - element.DistanceOffset;
             label.Text = element.CaptionName + " " + DistanceText(distance);
         }
