@@ -18,6 +18,12 @@ public static class Program
     /// <summary>The environment variable that may hold the cloud backend's PostgreSQL connection string.</summary>
     public const string CloudPostgresVariable = "KORVALIN_CLOUD_POSTGRES";
 
+    /// <summary>The environment variable that may hold the PostgreSQL connection string of the masters and the cloud backend.</summary>
+    public const string PostgresVariable = "KORVALIN_POSTGRES";
+
+    /// <summary>The settings key (appsettings.json, KORVALIN__Postgres) of the same connection string.</summary>
+    public const string PostgresSetting = "Postgres";
+
     // Long enough for the kicks to reach the players before the process ends.
     public static int Main(string[] args) =>
         BuildCommand().Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(10) });
@@ -56,7 +62,11 @@ public static class Program
             Description = "Host name or address players are told to connect to for this process's game servers.",
             DefaultValueFactory = _ => "127.0.0.1",
         };
-        var assets = new Option<string?>("--assets") { Description = "The game's content folder; with the block templates there, spawned vehicles must parse to a legal vehicle." };
+        var assets = new Option<string?>("--assets")
+        {
+            Description = "The game's content folder; with the block templates there, spawned vehicles must parse to a legal vehicle. "
+                + "By default the assets folder published beside the program.",
+        };
         var maxRoomPlayers = new Option<int>("--max-room-players") { Description = "Largest room capacity a player may ask for.", DefaultValueFactory = _ => 16 };
         var masterUrl = new Option<string?>("--master-url")
         {
@@ -90,38 +100,66 @@ public static class Program
                 + "environment variable is read, and without that the backend keeps its data in cloud.db in --data-dir (SQLite).",
         };
 
+        var postgresFile = new Option<string?>("--postgres-file")
+        {
+            Description = $"File whose first line is a PostgreSQL connection string for the master and the cloud backend; without it, the {PostgresVariable} "
+                + $"environment variable is read, then the \"{PostgresSetting}\" setting. With it, masters keep their rooms and registered game servers there, "
+                + "so several masters behind one address share them.",
+        };
+        var config = new Option<string?>("--config")
+        {
+            Description = $"A JSON settings file read after {CliSettings.FileName} beside the program. Each option is a setting named after its flag "
+                + $"(--game-ports is \"GamePorts\"); {CliSettings.EnvironmentPrefix}* environment variables (KORVALIN__GamePorts) override the files and flags override both.",
+        };
+
         var root = new RootCommand(
             "Korvalin master and game servers. Run both in one process (the default), a master alone with game servers registering from other machines, "
             + "or a game server alone that registers with a master (--game --master-url URL).")
         {
             master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, masterUrl, secretFile, controlPort, controlUrl, jsonLogs,
-            cloud, cloudPort, startingCredits, cloudPostgresFile,
+            cloud, cloudPort, startingCredits, cloudPostgresFile, postgresFile, config,
         };
 
         root.SetAction(async (parse, cancellationToken) =>
         {
-            var runMaster = parse.GetValue(master);
-            var runGame = parse.GetValue(game);
-            var runCloud = parse.GetValue(cloud);
+            CliSettings settings;
+            try
+            {
+                settings = new CliSettings(parse, CliSettings.Load(parse.GetValue(config), AppContext.BaseDirectory));
+                return await RunAsync(settings, parse, cancellationToken).ConfigureAwait(false);
+            }
+            catch (InvalidDataException e)
+            {
+                return await FailAsync(e.Message).ConfigureAwait(false);
+            }
+        });
+
+        return root;
+
+        async Task<int> RunAsync(CliSettings settings, ParseResult parse, CancellationToken cancellationToken)
+        {
+            var runMaster = settings.Get(master);
+            var runGame = settings.Get(game);
+            var runCloud = settings.Get(cloud);
             if (!runMaster && !runGame && !runCloud)
             {
                 runMaster = runGame = runCloud = true;
             }
 
-            using var loggerFactory = ServerLogging.CreateFactory(parse.GetValue(jsonLogs));
+            using var loggerFactory = ServerLogging.CreateFactory(settings.Get(jsonLogs));
             var log = loggerFactory.CreateLogger("korvalin-server");
 
-            if (!PortRange.TryParse(parse.GetValue(gamePorts), out var ports))
+            if (!PortRange.TryParse(settings.Get(gamePorts), out var ports))
             {
                 return await FailAsync("--game-ports must be FROM-TO with 1 <= FROM <= TO <= 65535.").ConfigureAwait(false);
             }
 
-            if (!IPAddress.TryParse(parse.GetValue(bind), out var bindAddress))
+            if (!IPAddress.TryParse(settings.Get(bind), out var bindAddress))
             {
                 return await FailAsync("--bind must be an IP address.").ConfigureAwait(false);
             }
 
-            if (!TryParseHttpUrl(parse.GetValue(masterUrl), out var remoteMaster) || !TryParseHttpUrl(parse.GetValue(controlUrl), out var advertisedControl))
+            if (!TryParseHttpUrl(settings.Get(masterUrl), out var remoteMaster) || !TryParseHttpUrl(settings.Get(controlUrl), out var advertisedControl))
             {
                 return await FailAsync("--master-url and --control-url must be absolute http or https addresses.").ConfigureAwait(false);
             }
@@ -139,20 +177,36 @@ public static class Program
             SharedSecret? secret;
             try
             {
-                secret = SharedSecret.Load(parse.GetValue(secretFile));
+                secret = SharedSecret.Load(settings.Get(secretFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 return await FailAsync("The shared secret could not be read: " + e.Message).ConfigureAwait(false);
             }
 
-            var dataDirectory = parse.GetValue(dataDir)!;
+            string? sharedPostgres;
+            try
+            {
+                sharedPostgres = ReadFirstLine(settings.Get(postgresFile)) ?? NonEmpty(Environment.GetEnvironmentVariable(PostgresVariable)) ?? settings.Setting(PostgresSetting);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return await FailAsync("The database connection string could not be read: " + e.Message).ConfigureAwait(false);
+            }
+
+            if (sharedPostgres is not null && runMaster && runGame)
+            {
+                return await FailAsync("A master over PostgreSQL places rooms only on game servers that register with it: run --master here (with --cloud if wanted) "
+                    + "and each game server apart with --game --master-url.").ConfigureAwait(false);
+            }
+
+            var dataDirectory = settings.Get(dataDir)!;
             Directory.CreateDirectory(dataDirectory);
             WebApplication? cloudApp = null;
             CloudStore? cloudStore = null;
             if (runCloud)
             {
-                var cloudOptions = new CloudOptions { BindAddress = bindAddress, Port = parse.GetValue(cloudPort), StartingBalance = parse.GetValue(startingCredits) };
+                var cloudOptions = new CloudOptions { BindAddress = bindAddress, Port = settings.Get(cloudPort), StartingBalance = settings.Get(startingCredits) };
                 if (cloudOptions.StartingBalance < 0 || cloudOptions.StartingBalance > cloudOptions.MaxBalance)
                 {
                     return await FailAsync($"--starting-credits must be between 0 and {cloudOptions.MaxBalance}.").ConfigureAwait(false);
@@ -160,7 +214,7 @@ public static class Program
 
                 try
                 {
-                    cloudOptions.PostgresConnectionString = ReadFirstLine(parse.GetValue(cloudPostgresFile)) ?? Environment.GetEnvironmentVariable(CloudPostgresVariable);
+                    cloudOptions.PostgresConnectionString = ReadFirstLine(settings.Get(cloudPostgresFile)) ?? NonEmpty(Environment.GetEnvironmentVariable(CloudPostgresVariable)) ?? sharedPostgres;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -215,14 +269,14 @@ public static class Program
                 IVehicleKeyValidator validator = new VehicleKeySizeValidator(60_000);
                 if (runGame)
                 {
-                    validator = VehicleKeyValidators.FromAssets(parse.GetValue(assets), out var why);
+                    validator = VehicleKeyValidators.FromAssets(settings.Get(assets) ?? PublishedAssets(), out var why);
                     CliLog.VehicleCheck(log, why);
                 }
 
                 var hostOptions = new GameServerHostOptions
                 {
                     BindAddress = bindAddress,
-                    PublicAddress = parse.GetValue(publicAddress)!,
+                    PublicAddress = settings.Get(publicAddress)!,
                     Ports = ports.Value,
                     MaxWorlds = ports.Value.Count,
                     Server = new GameServerOptions { VehicleKeyValidator = validator },
@@ -235,7 +289,7 @@ public static class Program
                         return await FailAsync($"A game server registers with its master using the shared secret: give --secret-file or set {SharedSecret.EnvironmentVariable}.").ConfigureAwait(false);
                     }
 
-                    var control = parse.GetValue(controlPort);
+                    var control = settings.Get(controlPort);
                     var nodeOptions = new GameNodeOptions
                     {
                         MasterUrl = remoteMaster,
@@ -246,18 +300,19 @@ public static class Program
                     return await RunGameNodeAsync(nodeOptions, bindAddress, control, loggerFactory, log, cancellationToken).ConfigureAwait(false);
                 }
 
-                var versions = (parse.GetValue(allowedVersions) ?? [])
+                var versions = (settings.Get(allowedVersions) ?? [])
                     .SelectMany(v => v.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     .ToArray();
                 var changelog = Path.Combine(dataDirectory, "changelog.json");
                 var masterOptions = new MasterOptions
                 {
                     BindAddress = bindAddress,
-                    Port = parse.GetValue(port),
+                    Port = settings.Get(port),
                     AllowedVersions = versions,
-                    MaxRoomPlayers = parse.GetValue(maxRoomPlayers),
+                    MaxRoomPlayers = settings.Get(maxRoomPlayers),
                     ChangelogPath = File.Exists(changelog) ? changelog : null,
                     Secret = secret,
+                    PostgresConnectionString = sharedPostgres,
                 };
                 if (secret is null && !runGame)
                 {
@@ -267,9 +322,7 @@ public static class Program
                 List<GameServerHost> hosts = runGame ? [new GameServerHost(hostOptions, loggerFactory)] : [];
                 return await RunMasterAsync(masterOptions, hosts, runGame ? ports.Value.ToString() : "(registered game servers only)", dataDirectory, loggerFactory, log, cancellationToken).ConfigureAwait(false);
             }
-        });
-
-        return root;
+        }
     }
 
     private static async Task<int> RunMasterAsync(
@@ -329,14 +382,17 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Called once every service of the process has started; tells a service manager so, and waits for the stop.</summary>
     private static async Task WaitForShutdownAsync(ILogger log, CancellationToken cancellationToken)
     {
+        SystemdNotifier.Notify("READY=1");
         try
         {
             await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
+            SystemdNotifier.Notify("STOPPING=1");
             CliLog.ShuttingDown(log);
         }
     }
@@ -363,6 +419,15 @@ public static class Program
 
         url = parsed;
         return true;
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
+
+    /// <summary>The content folder a published server carries beside the program, when it is there.</summary>
+    private static string? PublishedAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        return Directory.Exists(beside) ? beside : null;
     }
 
     private static string? ReadFirstLine(string? path) =>

@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Korvalin.Server.Diagnostics;
 
@@ -28,7 +30,11 @@ public static class OperationsEndpoints
         ArgumentNullException.ThrowIfNull(builder);
         builder.Services.AddMetrics();
         builder.Services.AddSingleton(services => new KorvalinMetrics(services.GetRequiredService<IMeterFactory>(), meterName));
-        builder.Services.AddOpenTelemetry().WithMetrics(provider =>
+        // /readyz already says why it fails; a line per probe would drown the log while a dependency is away.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService(ServiceNameOf(meterName), serviceVersion: Master.ServerVersion.Current))
+            .WithMetrics(provider =>
         {
             provider.AddMeter(meterName);
             foreach (var meter in otherMeters)
@@ -40,6 +46,9 @@ public static class OperationsEndpoints
         });
         return builder.Services.AddHealthChecks();
     }
+
+    /// <summary>"Korvalin.Master" → "korvalin-master", the service name the exported figures carry.</summary>
+    public static string ServiceNameOf(string meterName) => meterName.ToLowerInvariant().Replace('.', '-');
 
     public static void MapOperations(this WebApplication app)
     {

@@ -43,6 +43,9 @@ public sealed class GameNode : IAsyncDisposable
 
     public GameServerHost Host { get; }
 
+    /// <summary>True while the master took the last heartbeat (for the readiness check).</summary>
+    public bool IsRegistered => Volatile.Read(ref _registered);
+
     /// <summary>The interval the master asked for in its last reply.</summary>
     public TimeSpan HeartbeatInterval { get; private set; }
 

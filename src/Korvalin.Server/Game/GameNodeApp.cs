@@ -1,4 +1,5 @@
 using System.Net;
+using Korvalin.Server.Diagnostics;
 using Korvalin.Server.Master;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -15,6 +16,7 @@ namespace Korvalin.Server.Game;
 public static class GameNodeApp
 {
     public const string WorldsPath = "/api/Control/Worlds";
+    public const string NotRegisteredReason = "Not registered with the master: its last heartbeat was not taken.";
 
     public static WebApplication Build(
         GameNode node,
@@ -34,9 +36,13 @@ public static class GameNodeApp
         }
 
         builder.Services.AddSingleton(node);
+        builder.AddOperations(KorvalinMetrics.GameMeter)
+            .AddReadyCheck("master", _ => Task.FromResult(node.IsRegistered ? null : NotRegisteredReason));
         configure?.Invoke(builder);
         var app = builder.Build();
+        app.UseRequestMetrics(app.Services.GetRequiredService<KorvalinMetrics>(), countOperations: false);
         app.MapPost(WorldsPath, StartWorldAsync);
+        app.MapOperations();
         return app;
     }
 
