@@ -71,18 +71,41 @@ internal sealed class CliSettings(ParseResult parse, IConfiguration configuratio
         }
 
         var key = KeyOf(option);
-        var section = Configuration.GetSection(key);
-        if (typeof(T) == typeof(string[]) && section.GetChildren().Any())
+        return Lookup(key) switch
         {
-            return (T)(object)section.GetChildren().Select(c => c.Value ?? string.Empty).ToArray();
+            (string text, _) => Convert<T>(key, text),
+            (_, { } list) when typeof(T) == typeof(string[]) => (T)(object)list,
+            _ => parse.GetValue(option)!,
+        };
+    }
+
+    /// <summary>The setting from the last source that has it: as text, or as a JSON array of texts.</summary>
+    private (string? Text, string[]? List) Lookup(string key)
+    {
+        if (Configuration is not IConfigurationRoot root)
+        {
+            return (Configuration[key], null);
         }
 
-        if (section.Value is not { } text)
+        foreach (var provider in root.Providers.Reverse())
         {
-            return parse.GetValue(option)!;
+            if (provider.TryGet(key, out var text) && text is not null)
+            {
+                return (text, null);
+            }
+
+            var items = provider.GetChildKeys([], key).Distinct(StringComparer.OrdinalIgnoreCase)
+                .Select(child => (Index: int.TryParse(child, NumberStyles.None, CultureInfo.InvariantCulture, out var index) ? index : int.MaxValue, Child: child))
+                .OrderBy(item => item.Index)
+                .Select(item => provider.TryGet(key + ":" + item.Child, out var value) ? value ?? string.Empty : string.Empty)
+                .ToArray();
+            if (items.Length > 0)
+            {
+                return (null, items);
+            }
         }
 
-        return Convert<T>(key, text);
+        return (null, null);
     }
 
     /// <summary>A setting that has no flag (such as a connection string, kept off command lines).</summary>
