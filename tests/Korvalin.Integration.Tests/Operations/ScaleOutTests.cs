@@ -14,6 +14,7 @@ namespace Korvalin.Integration.Tests.Operations;
 /// The fleet an operator runs: two masters, two game servers (on 127.0.0.2 and 127.0.0.3) and two cloud backends,
 /// each its own korvalin-server process, over one PostgreSQL database.
 /// </summary>
+[Collection(FleetCollection.Name)]
 public sealed class ScaleOutTests
 {
     private const string Secret = "a shared secret for the whole fleet";
