@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Korvalin.Engine.Storage;
@@ -23,6 +25,74 @@ public static class AtomicFile
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes that never finished (the process was killed between
+    /// writing and renaming), in the folder and below. A file whose writer is still running is left
+    /// alone unless it is older than <paramref name="staleAfter"/>, since process ids are reused.
+    /// Returns the number of files removed.
+    /// </summary>
+    public static int RemoveLeftovers(string directory, TimeSpan? staleAfter = null)
+    {
+        if (!Directory.Exists(directory)) return 0;
+        var stale = staleAfter ?? TimeSpan.FromHours(1);
+        var removed = 0;
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(directory, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, AttributesToSkip = 0 });
+            foreach (var file in candidates.ToList())
+            {
+                if (!IsLeftover(file, stale)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (IOException)
+                {
+                    // Held open by someone: it will be looked at again next start.
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return removed;
+    }
+
+    /// <summary>A temporary file of <see cref="WriteAllBytes"/>: ".NAME.PID.GUID.tmp", whose writer is gone or which is stale.</summary>
+    private static bool IsLeftover(string path, TimeSpan stale)
+    {
+        var name = Path.GetFileName(path);
+        var parts = name[..^".tmp".Length].Split('.');
+        if (parts.Length < 4 || parts[0].Length != 0) return false;
+        if (!Guid.TryParseExact(parts[^1], "N", out _)) return false;
+        if (!int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
+        if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > stale) return true;
+        return pid != Environment.ProcessId && !IsRunning(pid);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 }

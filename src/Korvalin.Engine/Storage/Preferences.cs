@@ -23,6 +23,8 @@ public sealed class Preferences
         _log = log;
         if (dataDirectory is null) return;
         _path = Path.Combine(dataDirectory, FileName);
+        var leftovers = AtomicFile.RemoveLeftovers(dataDirectory);
+        if (leftovers > 0) _log.Warning($"Removed {leftovers} temporary file(s) left by interrupted writes in the data folder.");
         Load();
     }
 
