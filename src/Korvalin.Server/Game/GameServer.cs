@@ -30,6 +30,7 @@ public sealed class GameServer : IDisposable
     private readonly RoomRules _rules;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ITimer? _timer;
+    private bool _awake;
     private AsteroidRequest? _asteroidRequest;
     private ConnectPayload? _accepting;
     private int _stopping;
@@ -55,7 +56,7 @@ public sealed class GameServer : IDisposable
             ChannelsCount = NetworkSettings.ChannelCount,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             PingInterval = NetworkSettings.HeartbeatIntervalMs,
-            UpdateTime = 1,
+            UpdateTime = _options.IdleUpdateTimeMs,
             IPv6Enabled = false,
             MtuDiscovery = _options.MtuDiscovery,
         };
@@ -89,6 +90,18 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    /// <summary>False while the world sleeps: nobody is connected or connecting, and the loops run slowly.</summary>
+    internal bool IsAwake
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _awake;
+            }
+        }
+    }
+
     /// <summary>Completes when the server has stopped, after a close or a shutdown.</summary>
     public Task Stopped => _stopped.Task;
 
@@ -98,13 +111,17 @@ public sealed class GameServer : IDisposable
     public bool Start(IPAddress bindAddress, int port)
     {
         ArgumentNullException.ThrowIfNull(bindAddress);
+        EmptySince = _time.GetUtcNow();
+
+        // The timer first: a connection request may come the moment the port opens, and it speeds the timer up.
+        _timer = _time.CreateTimer(_ => Tick(), null, _options.IdleTickInterval, _options.IdleTickInterval);
         if (!_manager.Start(bindAddress, IPAddress.IPv6Any, port))
         {
+            _timer.Dispose();
+            _timer = null;
             return false;
         }
 
-        EmptySince = _time.GetUtcNow();
-        _timer = _time.CreateTimer(_ => Tick(), null, _options.TickInterval, _options.TickInterval);
         GameServerLog.Listening(_logger, World.Kind, World.Name, bindAddress, Port);
         return true;
     }
@@ -145,6 +162,10 @@ public sealed class GameServer : IDisposable
             {
                 stop = true;
             }
+            else if (_awake && _byName.Count == 0 && _asteroidRequest is null && _manager.ConnectedPeersCount == 0)
+            {
+                SleepLocked();
+            }
         }
 
         if (stop)
@@ -156,6 +177,30 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Stop();
+    }
+
+    /// <summary>
+    /// Players are coming: the library's loop runs every millisecond, as reliable traffic needs, and the
+    /// housekeeping at its full pace. An empty world sleeps instead, so a hundred of them cost next to nothing.
+    /// </summary>
+    private void WakeLocked()
+    {
+        if (_awake)
+        {
+            return;
+        }
+
+        _awake = true;
+        _manager.UpdateTime = 1;
+        _manager.TriggerUpdate();
+        _timer?.Change(_options.TickInterval, _options.TickInterval);
+    }
+
+    private void SleepLocked()
+    {
+        _awake = false;
+        _manager.UpdateTime = _options.IdleUpdateTimeMs;
+        _timer?.Change(_options.IdleTickInterval, _options.IdleTickInterval);
     }
 
     private void Stop()
@@ -177,6 +222,11 @@ public sealed class GameServer : IDisposable
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        lock (_gate)
+        {
+            WakeLocked();
+        }
+
         ConnectPayload payload;
         try
         {
@@ -595,6 +645,7 @@ public sealed class GameServer : IDisposable
         }
 
         _closing = true;
+        WakeLocked();
         _closeDeadline = _time.GetTimestamp() + (long)((_options.KickGrace.TotalSeconds + 1) * _time.TimestampFrequency);
         foreach (var connection in _byName.Values)
         {

@@ -54,4 +54,13 @@ public sealed class GameServerOptions
 
     /// <summary>How often the server's housekeeping runs (kicks, asteroid requests).</summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How often the housekeeping of a world without players runs.</summary>
+    public TimeSpan IdleTickInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The networking library's update period, in milliseconds, while nobody is connected; any
+    /// connection request wakes the world to a period of 1 ms at once.
+    /// </summary>
+    public int IdleUpdateTimeMs { get; set; } = 500;
 }

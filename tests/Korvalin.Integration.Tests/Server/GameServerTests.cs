@@ -221,6 +221,36 @@ public class GameServerTests
         Assert.Equal(3, b.ReceivedOf(ServerToClientMessageId.ChatMessage).Count(m => ServerMessages.ReadChatMessage(m).ClientId == a.ClientId));
     }
 
+    [Fact]
+    public void An_empty_world_sleeps_wakes_for_a_connection_and_sleeps_again_once_everyone_left()
+    {
+        using var fixture = new GameServerFixture();
+        Assert.False(fixture.Server.IsAwake);
+
+        var a = fixture.Join("Ada");
+        var b = fixture.Join("Bo");
+        a.WaitFor(ServerToClientMessageId.PlayerJoined);
+        Assert.True(fixture.Server.IsAwake);
+        a.Send(ClientMessages.DestroyBlock(4));
+        Assert.Equal((a.ClientId, (ushort)4), ServerMessages.ReadDestroyBlock(b.WaitFor(ServerToClientMessageId.DestroyBlock)[0]));
+
+        a.Dispose();
+        b.Dispose();
+        a.WaitUntil(
+            () =>
+            {
+                fixture.Server.Tick();
+                return !fixture.Server.IsAwake;
+            },
+            "the empty world to fall asleep");
+        Assert.Equal(0, fixture.Server.PlayerCount);
+
+        var c = fixture.Join("Cy");
+        Assert.True(fixture.Server.IsAwake);
+        c.Send(ClientMessages.ChatMessage("awake"));
+        Assert.Equal((c.ClientId, "awake"), ServerMessages.ReadChatMessage(c.WaitFor(ServerToClientMessageId.ChatMessage)[0]));
+    }
+
     /// <summary>Sends a chat message and waits for its echo: every reliable message sent to the client before it has then arrived.</summary>
     internal static void Barrier(params ScriptedClient[] clients)
     {
