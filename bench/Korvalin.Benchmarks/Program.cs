@@ -4,7 +4,7 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load" and "large-state" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost" and "idle" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
@@ -15,6 +15,21 @@ public static class Program
         if (args is ["large-state", .. var options])
         {
             return Relay.LargeStateRun.Execute(options);
+        }
+
+        if (args is [Relay.RelayCostRun.Command, .. var costOptions])
+        {
+            return Relay.RelayCostRun.Execute(costOptions);
+        }
+
+        if (args is [Relay.IdleRoomsRun.Command, .. var idleOptions])
+        {
+            return Relay.IdleRoomsRun.Execute(idleOptions);
+        }
+
+        if (args is [Relay.RelayServerChild.Command, .. var serverOptions])
+        {
+            return Relay.RelayServerChild.Execute(serverOptions);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

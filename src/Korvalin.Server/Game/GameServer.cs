@@ -18,6 +18,8 @@ public sealed class GameServer : IDisposable
 {
     public const string ClosedByOwnerReason = "Room closed by its owner.";
 
+    private const int AwakeReceivePollMicroseconds = 50_000;
+
     private readonly Lock _gate = new();
     private readonly GameServerOptions _options;
     private readonly ILogger _logger;
@@ -29,6 +31,7 @@ public sealed class GameServer : IDisposable
     private readonly AsteroidRegistry _asteroids;
     private readonly RoomRules _rules;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly bool _ownClock;
     private ITimer? _timer;
     private bool _awake;
     private AsteroidRequest? _asteroidRequest;
@@ -41,7 +44,14 @@ public sealed class GameServer : IDisposable
     private int _playerCount;
 
     public GameServer(WorldDefinition world, GameServerOptions? options = null, ILogger? logger = null, TimeProvider? time = null)
+        : this(world, options, logger, time, ownClock: true)
     {
+    }
+
+    /// <param name="ownClock">False when a host runs the housekeeping of all its worlds on one clock.</param>
+    internal GameServer(WorldDefinition world, GameServerOptions? options, ILogger? logger, TimeProvider? time, bool ownClock)
+    {
+        _ownClock = ownClock;
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         _options = options ?? new GameServerOptions();
@@ -57,6 +67,7 @@ public sealed class GameServer : IDisposable
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             PingInterval = NetworkSettings.HeartbeatIntervalMs,
             UpdateTime = _options.IdleUpdateTimeMs,
+            ReceivePollingTime = _options.IdleUpdateTimeMs * 1000,
             IPv6Enabled = false,
             MtuDiscovery = _options.MtuDiscovery,
         };
@@ -114,10 +125,14 @@ public sealed class GameServer : IDisposable
         EmptySince = _time.GetUtcNow();
 
         // The timer first: a connection request may come the moment the port opens, and it speeds the timer up.
-        _timer = _time.CreateTimer(_ => Tick(), null, _options.IdleTickInterval, _options.IdleTickInterval);
+        if (_ownClock)
+        {
+            _timer = _time.CreateTimer(_ => Tick(), null, _options.IdleTickInterval, _options.IdleTickInterval);
+        }
+
         if (!_manager.Start(bindAddress, IPAddress.IPv6Any, port))
         {
-            _timer.Dispose();
+            _timer?.Dispose();
             _timer = null;
             return false;
         }
@@ -192,6 +207,7 @@ public sealed class GameServer : IDisposable
 
         _awake = true;
         _manager.UpdateTime = 1;
+        _manager.ReceivePollingTime = AwakeReceivePollMicroseconds;
         _manager.TriggerUpdate();
         _timer?.Change(_options.TickInterval, _options.TickInterval);
     }
@@ -200,6 +216,7 @@ public sealed class GameServer : IDisposable
     {
         _awake = false;
         _manager.UpdateTime = _options.IdleUpdateTimeMs;
+        _manager.ReceivePollingTime = _options.IdleUpdateTimeMs * 1000;
         _timer?.Change(_options.IdleTickInterval, _options.IdleTickInterval);
     }
 

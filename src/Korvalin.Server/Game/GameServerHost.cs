@@ -2,15 +2,32 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Game;
 
-/// <summary>Runs many game servers in one process, one UDP port per room or realm world.</summary>
-public sealed class GameServerHost(GameServerHostOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? time = null) : IAsyncDisposable
+/// <summary>
+/// Runs many game servers in one process, one UDP port per room or realm world. One clock runs the
+/// housekeeping of every world, so a world adds no timer of its own to the process.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
 {
     private readonly Lock _gate = new();
     private readonly List<GameServer> _servers = [];
-    private readonly ILoggerFactory _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly ILogger _logger;
+    private readonly TimeProvider? _time;
+    private readonly HousekeepingClock _clock;
     private bool _disposed;
 
-    public GameServerHostOptions Options { get; } = options;
+    public GameServerHost(GameServerHostOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        _logger = _loggerFactory.CreateLogger<GameServerHost>();
+        _time = time;
+        var tick = options.Server.TickInterval;
+        _clock = new HousekeepingClock(time ?? TimeProvider.System, tick, TickAll, "Game server housekeeping");
+    }
+
+    public GameServerHostOptions Options { get; }
 
     public string PublicAddress => Options.PublicAddress;
 
@@ -40,7 +57,7 @@ public sealed class GameServerHost(GameServerHostOptions options, ILoggerFactory
             var logger = _loggerFactory.CreateLogger<GameServer>();
             foreach (var port in CandidatePorts())
             {
-                var server = new GameServer(world, Options.Server, logger, time);
+                var server = new GameServer(world, Options.Server, logger, _time, ownClock: false);
                 if (server.Start(Options.BindAddress, port))
                 {
                     _servers.Add(server);
@@ -75,6 +92,23 @@ public sealed class GameServerHost(GameServerHostOptions options, ILoggerFactory
         }
 
         await CloseAllAsync("The server is shutting down.").ConfigureAwait(false);
+        await _clock.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private void TickAll()
+    {
+        foreach (var server in Servers)
+        {
+            try
+            {
+                server.Tick();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One world's fault must not stop the housekeeping of the others.
+                GameServerLog.HousekeepingFault(_logger, server.World.Name, e);
+            }
+        }
     }
 
     private IEnumerable<int> CandidatePorts()

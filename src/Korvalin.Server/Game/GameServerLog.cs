@@ -47,4 +47,7 @@ internal static partial class GameServerLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Game servers: {VehicleCheck}")]
     public static partial void VehicleCheck(ILogger logger, string vehicleCheck);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The housekeeping of {World} failed")]
+    public static partial void HousekeepingFault(ILogger logger, string world, Exception exception);
 }
