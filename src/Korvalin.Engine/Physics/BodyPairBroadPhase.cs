@@ -13,6 +13,9 @@ namespace Korvalin.Engine.Physics;
 /// <item>Pairs are packed into 64-bit keys and sorted as plain numbers (no comparer calls).</item>
 /// <item>Each body also has one box around all its fixtures' boxes, in a second, small tree. A moving body whose
 /// box meets no other body's box has no new pairs, so its fixtures are not looked up one by one at all.</item>
+/// <item>A moving body whose box does meet another's looks up the tree once with its box, which gives every foreign
+/// fixture any of its fixtures can touch; its moved fixtures are paired against those few instead of each
+/// walking the tree from the root (a vehicle flying low over a planet meets the planet's box all the time).</item>
 /// </list>
 /// Fat boxes are the library's own and pairs reach the contact manager in its ascending (B, A) order, so
 /// contacts are made in the same steps and the same order as with the stock broad phase, and colliding bodies
@@ -31,6 +34,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private readonly List<BodyBox> _newBoxes = [];
     private readonly BroadPhaseQueryCallback _queryCallback;
     private readonly BroadPhaseQueryCallback _bodyQueryCallback;
+    private readonly BroadPhaseQueryCallback _foreignQueryCallback;
+    private readonly List<int> _foreign = [];
     private BodyBox?[] _proxyBoxes = new BodyBox?[64];
     private int[] _moveBuffer = new int[64];
     private int _moveCount;
@@ -45,7 +50,11 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     {
         _queryCallback = QueryCallback;
         _bodyQueryCallback = BodyQueryCallback;
+        _foreignQueryCallback = ForeignQueryCallback;
     }
+
+    /// <summary>Above this many foreign fixtures near a moving body, its moved fixtures walk the tree one by one instead.</summary>
+    private const int MaxForeignCandidates = 48;
 
     public int ProxyCount { get; private set; }
 
@@ -140,10 +149,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             _queryBox = box;
             _queryMetOther = false;
             _bodyTree.Query(_bodyQueryCallback, ref box.Bounds);
-            if (_queryMetOther)
-            {
-                foreach (var proxyId in box.Moved) QueryProxy(proxyId, box.Body);
-            }
+            if (_queryMetOther) PairMoved(box);
 
             box.Moved.Clear();
         }
@@ -198,6 +204,38 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         }
     }
 
+    /// <summary>
+    /// The pairs of a moved body's moved fixtures: exactly those a tree walk per fixture would give, since every
+    /// fixture box a moved one overlaps also overlaps the body's box around them all.
+    /// </summary>
+    private void PairMoved(BodyBox box)
+    {
+        _foreign.Clear();
+        _queryBody = box.Body;
+        _tree.Query(_foreignQueryCallback, ref box.Bounds);
+        if (_foreign.Count == 0) return;
+        if (_foreign.Count > MaxForeignCandidates)
+        {
+            foreach (var proxyId in box.Moved) QueryProxy(proxyId, box.Body);
+            return;
+        }
+
+        foreach (var proxyId in box.Moved)
+        {
+            foreach (var other in _foreign)
+            {
+                if (_tree.TestFatAABBOverlap(proxyId, other)) AddPair(proxyId, other);
+            }
+        }
+    }
+
+    private bool ForeignQueryCallback(int proxyId)
+    {
+        if (_foreign.Count > MaxForeignCandidates) return false;
+        if (!ReferenceEquals(_tree.GetUserData(proxyId).Fixture?.Body, _queryBody)) _foreign.Add(proxyId);
+        return true;
+    }
+
     private void QueryProxy(int proxyId, Body? body)
     {
         _queryProxyId = proxyId;
@@ -217,12 +255,16 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     {
         if (proxyId == _queryProxyId) return true;
         if (_queryBody is not null && ReferenceEquals(_tree.GetUserData(proxyId).Fixture?.Body, _queryBody)) return true;
-
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        var a = Math.Min(proxyId, _queryProxyId);
-        var b = Math.Max(proxyId, _queryProxyId);
-        _pairs[_pairCount++] = ((ulong)(uint)b << 32) | (uint)a;
+        AddPair(proxyId, _queryProxyId);
         return true;
+    }
+
+    private void AddPair(int proxyA, int proxyB)
+    {
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        var a = Math.Min(proxyA, proxyB);
+        var b = Math.Max(proxyA, proxyB);
+        _pairs[_pairCount++] = ((ulong)(uint)b << 32) | (uint)a;
     }
 
     private void Unregister(int proxyId)
