@@ -21,6 +21,8 @@ public sealed class BoxCollider2D : Collider2D
 
     private protected override bool IsCircle => false;
 
+    private protected override bool IsSymmetric => true;
+
     private protected override void LocalPolygon(List<Vector2> points)
     {
         var h = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y)) * 0.5f;

@@ -119,6 +119,14 @@ public abstract class Collider2D : Behaviour
 
     private protected abstract bool IsCircle { get; }
 
+    /// <summary>
+    /// The centre of <see cref="Bounds"/>. For a shape symmetric about its offset (a box, a circle) that is the offset
+    /// carried to the world, with no outline built: a thruster asks for it on every tick it fires.
+    /// </summary>
+    public Vector2 BoundsCenter => IsSymmetric ? Vector2.Transform(Offset, Transform.LocalToWorld) : Bounds.Center;
+
+    private protected virtual bool IsSymmetric => IsCircle;
+
     /// <summary>True for an open or closed chain of edges through the points of <see cref="LocalPolygon"/>.</summary>
     private protected virtual bool IsChain => false;
 

@@ -56,9 +56,19 @@ public sealed class RenderSystem : IHostSystem
     /// <summary>Advances every active particle system by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        foreach (var ps in _particles.ToArray())
+        // A reused copy: a frame of a busy room simulates hundreds of exhausts, and a handler may add or remove one.
+        var count = _particles.Count;
+        if (_simulating.Length < count) _simulating = new ParticleSystem[Math.Max(count, _simulating.Length * 2)];
+        _particles.CopyTo(_simulating);
+        for (var i = 0; i < count; i++)
+        {
+            var ps = _simulating[i];
+            _simulating[i] = null!;
             if (ps.IsVisible) ps.Simulate(dt);
+        }
     }
+
+    private ParticleSystem[] _simulating = [];
 
     internal void Add(Renderer r)
     {

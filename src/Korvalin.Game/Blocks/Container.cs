@@ -17,6 +17,9 @@ public abstract class Container : Block
 
     public float Capacity { get; set; }
 
+    private float _fittedShare = float.NaN;
+    private SpriteRenderer? _fittedGauge;
+
     public float CapacitySpriteMaxHeight { get; private set; }
 
     public Vector2 CapacitySpriteOffset { get; private set; }
@@ -59,6 +62,7 @@ public abstract class Container : Block
     {
         base.Initialize();
         Capacity = MaxCapacity;
+        _fittedShare = float.NaN;
         if (CapacitySprite is null) return;
         CapacitySpriteMaxHeight = CapacitySprite.Transform.LocalScale.Y;
         CapacitySpriteOffset = CapacitySprite.Transform.LocalPosition;
@@ -77,6 +81,11 @@ public abstract class Container : Block
 
         // A container without capacity shows an empty gauge rather than a NaN-sized one.
         var share = MaxCapacity > 0 && float.IsFinite(Capacity) ? Capacity / MaxCapacity : 0;
+        // Unchanged since the last fit (no consumer drew): the gauge is already right, and moving it would mark
+        // the transform changed for nothing, on every container of every vehicle, every tick.
+        if (share == _fittedShare && ReferenceEquals(gauge, _fittedGauge)) return;
+        _fittedShare = share;
+        _fittedGauge = gauge;
         var h = share * CapacitySpriteMaxHeight;
         var t = gauge.Transform;
         t.LocalScale = new Vector2(t.LocalScale.X, h);

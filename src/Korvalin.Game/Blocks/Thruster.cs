@@ -101,7 +101,7 @@ public class Thruster : Block
         }
 
         var dt = Host!.Clock.FixedDeltaTime;
-        var point = Collider is { IsDestroyed: false } collider ? collider.Bounds.Center : Transform.Position;
+        var point = Collider is { IsDestroyed: false } collider ? collider.BoundsCenter : Transform.Position;
         body.AddForceAtPosition(Transform.Up * (Force * ForceScale * dt), point, ForceMode2D.Force);
         supply.Capacity -= dt * Force * DrainMultiplier * DrainScale;
         IsFiring = true;

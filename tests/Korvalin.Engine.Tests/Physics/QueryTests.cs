@@ -8,6 +8,36 @@ namespace Korvalin.Engine.Tests.Physics;
 
 public class QueryTests
 {
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, 0f)]
+    [InlineData(37f, 1f, 1f, 0.5f, -0.25f)]
+    [InlineData(90f, 2f, 0.5f, 0f, 1f)]
+    [InlineData(-123f, 1.5f, 3f, -2f, 0.75f)]
+    public void The_centre_of_a_box_bounds_is_its_offset_in_the_world(float rotation, float scaleX, float scaleY, float offsetX, float offsetY)
+    {
+        using var host = new HeadlessHost();
+        var box = host.Run(() =>
+        {
+            var parent = new GameObject("parent");
+            parent.Transform.Position = new Vector2(4, -7);
+            parent.Transform.Rotation = rotation;
+            parent.Transform.LocalScale = new Vector2(scaleX, scaleY);
+            var child = new GameObject("child");
+            child.Transform.SetParent(parent.Transform, false);
+            child.Transform.LocalPosition = new Vector2(1, 2);
+            child.Transform.LocalRotation = 15;
+            var collider = child.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(1, 3);
+            collider.Offset = new Vector2(offsetX, offsetY);
+            return collider;
+        });
+
+        var fast = host.Run(() => box.BoundsCenter);
+        var built = host.Run(() => box.Bounds.Center);
+        Assert.Equal(built.X, fast.X, 1e-4f);
+        Assert.Equal(built.Y, fast.Y, 1e-4f);
+    }
+
     [Fact]
     public void A_ray_returns_the_closest_hit_and_skips_triggers_unless_asked()
     {

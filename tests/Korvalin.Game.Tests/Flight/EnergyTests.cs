@@ -63,6 +63,29 @@ public sealed class EnergyTests
     }
 
     [Fact]
+    public void A_thruster_keeps_its_battery_until_it_is_empty_then_moves_to_the_next()
+    {
+        using var world = FlightWorld.WithLocalPlayer();
+        var vehicle = world.Build(("Core", 0, 0, 0), ("Battery", -1, 0, 0), ("Battery", 0, 1, 0), ("Thruster", 0, -1, 0));
+        var near = world.Run(() => vehicle.GetComponentsInChildren<Battery>().Single(b => b.Transform.Position.X < -0.5f));
+        var far = world.Run(() => vehicle.GetComponentsInChildren<Battery>().Single(b => b.Transform.Position.Y > 0.5f));
+        var thruster = world.Run(() => vehicle.GetComponentInChildren<Thruster>()!);
+        world.Host.Script.Hold(Key.W);
+        world.Host.RunFixedSteps(2);
+        Assert.Same(near, thruster.ElectricitySupply);
+
+        // A battery with less than one draw left: the next draw empties it, the one after comes from the other.
+        near.Capacity = 0.001f;
+        world.Host.RunFixedSteps(2);
+        Assert.True(near.IsEmpty);
+        Assert.Equal(far.MaxCapacity, far.Capacity);
+        world.Host.RunFixedSteps(2);
+        Assert.Same(far, thruster.ElectricitySupply);
+        Assert.True(far.Capacity < far.MaxCapacity);
+        Assert.True(thruster.IsFiring);
+    }
+
+    [Fact]
     public void Hydrogen_use_follows_force_and_drain_multiplier()
     {
         using var world = FlightWorld.WithLocalPlayer();
