@@ -11,14 +11,21 @@ namespace Korvalin.Benchmarks.Vehicle;
 
 /// <summary>
 /// Building a 400-block vehicle from its vehicle text (decrypt, parse, build, segment) and the frame in which
-/// a 400-block segment splits after losing the block that bridged its two halves.
+/// a 400-block segment splits after losing the block that bridged its two halves. A split frame is short, so
+/// each iteration splits <see cref="SplitVehicles"/> vehicles in one frame and reports the time per vehicle, and
+/// every iteration checks that each of them really became two segments (and stayed one in the baseline).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class VehicleBenchmarks
 {
+    private const int SplitVehicles = 8;
+
+    private readonly List<GameVehicle> _split = [];
     private HeadlessHost _host = null!;
     private string _gridText = "";
     private GameVehicle? _vehicle;
+    private int _expectedSegments;
 
     [GlobalSetup]
     public void Setup()
@@ -48,12 +55,19 @@ public class VehicleBenchmarks
     });
 
     [IterationSetup(Target = nameof(SplitAfterLosingTheBridge))]
-    public void BuildBridgedSegmentAndLoseTheBridge() => BuildBridgedSegment(loseBridge: true);
+    public void BuildBridgedSegmentsAndLoseTheBridges() => BuildBridgedSegments(loseBridge: true);
 
     [IterationSetup(Target = nameof(FrameWithTheSegmentWhole))]
-    public void BuildBridgedSegmentWhole() => BuildBridgedSegment(loseBridge: false);
+    public void BuildBridgedSegmentsWhole() => BuildBridgedSegments(loseBridge: false);
 
-    private void BuildBridgedSegment(bool loseBridge)
+    private void BuildBridgedSegments(bool loseBridge)
+    {
+        _expectedSegments = loseBridge ? 2 : 1;
+        // Side by side with room between them, so the halves touch nothing as they drift apart.
+        for (var i = 0; i < SplitVehicles; i++) _split.Add(BuildBridgedSegment(loseBridge, new Vector2(i * 30, 0)));
+    }
+
+    private GameVehicle BuildBridgedSegment(bool loseBridge, Vector2 position)
     {
         var data = new VehicleData { Name = "Bridged" };
         data.VehicleBlocksData.Add(Block("Core", 0, 0));
@@ -76,33 +90,42 @@ public class VehicleBenchmarks
         }
 
         data.VehicleBlocksData.Add(Block("Battery", 10, 10));
-        _host.Run(() =>
+        return _host.Run(() =>
         {
             var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
-            _vehicle = VehicleSpawner.SetUp(root, NetworkManager.Instance!.LocalPlayer, Vector2.Zero);
-            if (_vehicle.Segments.Count != 1) throw new InvalidOperationException("The bridged vehicle must start as one segment.");
-            if (loseBridge) _vehicle.GetBlockOrder().Single(b => Vector2.Distance(b.Transform.Position, new Vector2(10, 10)) < 0.1f).Destroy();
+            var vehicle = VehicleSpawner.SetUp(root, NetworkManager.Instance!.LocalPlayer, position);
+            if (vehicle.Segments.Count != 1) throw new InvalidOperationException("The bridged vehicle must start as one segment.");
+            var bridge = position + new Vector2(10, 10);
+            if (loseBridge) vehicle.GetBlockOrder().Single(b => Vector2.Distance(b.Transform.Position, bridge) < 0.1f).Destroy();
+            return vehicle;
         });
     }
 
     [IterationCleanup(Targets = [nameof(SplitAfterLosingTheBridge), nameof(FrameWithTheSegmentWhole)])]
-    public void RemoveSplit() => RemoveVehicle();
-
-    /// <summary>The frame in which the split runs (physics step included).</summary>
-    [Benchmark]
-    public int SplitAfterLosingTheBridge()
+    public void CheckAndRemoveSplit()
     {
+        // A frame that did not split would be a flattering figure.
+        foreach (var vehicle in _split)
+        {
+            if (vehicle.Segments.Count != _expectedSegments)
+                throw new InvalidOperationException($"A bridged vehicle has {vehicle.Segments.Count} segments after the frame, {_expectedSegments} expected.");
+        }
+
+        _host.Run(() =>
+        {
+            foreach (var vehicle in _split) EngineObject.DestroyImmediate(vehicle.GameObject);
+        });
+        _split.Clear();
         _host.RunFrames(1);
-        return _vehicle!.Segments.Count;
     }
 
-    /// <summary>Baseline: the same frame for the same vehicle when nothing was lost.</summary>
-    [Benchmark(Baseline = true)]
-    public int FrameWithTheSegmentWhole()
-    {
-        _host.RunFrames(1);
-        return _vehicle!.Segments.Count;
-    }
+    /// <summary>The frame in which the splits run (physics step included), per vehicle.</summary>
+    [Benchmark(OperationsPerInvoke = SplitVehicles)]
+    public void SplitAfterLosingTheBridge() => _host.RunFrames(1);
+
+    /// <summary>Baseline: the same frame for the same vehicles when nothing was lost.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = SplitVehicles)]
+    public void FrameWithTheSegmentWhole() => _host.RunFrames(1);
 
     private static VehicleBlockData Block(string name, float x, float y)
     {

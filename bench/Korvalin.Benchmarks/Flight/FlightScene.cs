@@ -1,0 +1,101 @@
+using System.Numerics;
+using Korvalin.Benchmarks.Vehicle;
+using Korvalin.Engine.Core;
+using Korvalin.Engine.Hosting;
+using Korvalin.Game.Blocks;
+using Korvalin.Game.Game;
+using Korvalin.Game.Network;
+using Korvalin.Game.Realm;
+using Korvalin.Game.Vehicle;
+using Korvalin.Game.World;
+using Korvalin.Protocol.Vehicles;
+using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+
+namespace Korvalin.Benchmarks.Flight;
+
+/// <summary>
+/// A full room in flight next to the starting planet and its asteroid belt: <see cref="Vehicles"/> vehicles of
+/// side × side blocks, a quarter of them electric thrusters, half pointing up and half down, every player holding
+/// "Up" and "Down", so every thruster fires while the vehicle hovers in place; a quarter batteries feed them and
+/// the rest is hull. The vehicles hang in two columns over the planet's top, apart from each other and the rocks.
+/// </summary>
+internal static class FlightScene
+{
+    public const int Vehicles = 16;
+
+    /// <summary>Height of the lowest vehicles' bottom row.</summary>
+    public const float Bottom = 70;
+
+    /// <summary>Free rows between two vehicles of a column.</summary>
+    public const int Gap = 6;
+
+    /// <summary>The left edge of the vehicles of column 0 or 1.</summary>
+    public static float ColumnX(int column) => column == 0 ? -70f : 40f;
+
+    public static (HeadlessHost Host, List<GameVehicle> Vehicles) Create(int side, bool firing = true)
+    {
+        var host = BenchmarkWorld.Create();
+        var vehicles = new List<GameVehicle>(Vehicles);
+        var data = Grid(side);
+        host.Run(() =>
+        {
+            var bhol = RealmContent.Of(host).FindPlanet(RealmContent.StartingPlanet)!;
+            var planet = EngineObject.Instantiate(host.Resources.Load<GameObject>(bhol.Prefab)!).GetComponent<Planet>()!;
+            planet.Initialize(bhol);
+            new GameObject("Asteroids").AddComponent<AsteroidManager>();
+            foreach (var record in bhol.AsteroidBelts) new GameObject("Belt").AddComponent<AsteroidBelt>().Initialize(record);
+
+            var network = NetworkManager.Instance!;
+            for (var i = 0; i < Vehicles; i++)
+            {
+                // Remote players: their channels are what the network last said, not the benchmark machine's keyboard.
+                var player = network.AddRemotePlayer((ushort)(i + 1), "P" + (i + 1));
+                player.SetInput("Up", firing);
+                player.SetInput("Down", firing);
+                var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
+                vehicles.Add(VehicleSpawner.SetUp(root, player, new Vector2(ColumnX(i % 2), Bottom + (i / 2 * (side + Gap)))));
+            }
+        });
+        host.RunFrames(2);
+        return (host, vehicles);
+    }
+
+    /// <summary>The firing thrusters of the scene (for checks: the benchmark measures nothing that is not firing).</summary>
+    public static int Firing(HeadlessHost host, List<GameVehicle> vehicles) => host.Run(() =>
+        vehicles.Sum(v => v.GetBlockOrder().OfType<Thruster>().Count(t => t.IsFiring)));
+
+    public static int Thrusters(int side) => Enumerable.Range(0, side * side).Count(i => IsThruster(i, side));
+
+    private static bool IsThruster(int i, int side) => i != Core(side) && i % 4 == 1;
+
+    private static int Core(int side) => (side / 2 * side) + (side / 2);
+
+    private static VehicleData Grid(int side)
+    {
+        var data = new VehicleData { Name = "Flight" };
+        var thrusters = 0;
+        for (var i = 0; i < side * side; i++)
+        {
+            var position = new Vector2(i % side, i / side);
+            VehicleBlockData block;
+            if (i == Core(side))
+            {
+                block = new VehicleBlockData { Name = "Core", Position = position };
+                block.Properties.Set(VehiclePropertyKeys.Skin, "white/1x1 Trim");
+            }
+            else if (IsThruster(i, side))
+            {
+                // Alternately up and down: the pushes cancel and the vehicle hovers.
+                block = new VehicleBlockData { Name = "Thruster", Position = position, Rotation = thrusters++ % 2 == 0 ? 0 : 180 };
+            }
+            else
+            {
+                block = new VehicleBlockData { Name = i % 4 == 3 ? "Battery" : "Hull 1x1", Position = position };
+            }
+
+            data.VehicleBlocksData.Add(block);
+        }
+
+        return data;
+    }
+}
