@@ -118,7 +118,12 @@ public static class DesktopApp
             Width = options.Width ?? 1280,
             Height = options.Height ?? 720,
             Fullscreen = options.Fullscreen,
+            // Uncapped, so the drawing time is the drawing and not the wait for the next frame.
+            TargetFps = options.Bench ? 0 : 60,
+            VSync = !options.Bench,
         });
+        window.Stats.Visible = options.Bench;
+        window.Stats.LogEverySecond = options.Bench;
         host.Scenes.LoadScene(FirstScene);
         ServicesManager.Create(host);
 

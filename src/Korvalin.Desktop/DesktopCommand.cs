@@ -53,9 +53,11 @@ public static class DesktopCommand
             HelpName = "FILE",
         };
 
+        var bench = new Option<bool>("--bench") { Description = "Run uncapped and show and log fps, simulation and drawing milliseconds every second (F3 shows the read-out in any run)." };
+
         var root = new RootCommand("Korvalin: build drone vehicles from blocks, fly them, meet other pilots in rooms and explore the Realm.")
         {
-            dataDir, screenshotDir, smoke, smokeTour, width, height, fullscreen, noLocalServers, name, masterUrl, cloudUrl, logFile,
+            dataDir, screenshotDir, smoke, smokeTour, width, height, fullscreen, noLocalServers, name, masterUrl, cloudUrl, logFile, bench,
         };
         root.SetAction(parse => run(new DesktopOptions
         {
@@ -71,6 +73,7 @@ public static class DesktopCommand
             MasterUrl = parse.GetValue(masterUrl),
             CloudUrl = parse.GetValue(cloudUrl),
             LogFile = parse.GetValue(logFile),
+            Bench = parse.GetValue(bench),
         }));
         return root;
     }

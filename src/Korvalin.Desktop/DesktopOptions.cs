@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     /// <summary>Where this run's log goes instead of a new file in the data folder's logs.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>Frame rate uncapped, the frame read-out shown and logged every second.</summary>
+    public bool Bench { get; init; }
+
     /// <summary>The data folder: the flag, else KORVALIN_DATA, else the platform's user data folder.</summary>
     public string ResolveDataDirectory() => ResolveDataDirectory(DataDirectory);
 

@@ -84,6 +84,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Extra drawing over the user interface, before the fade (debug overlays, tools).</summary>
     public Action<GameWindow>? DrawOverlay { get; set; }
 
+    /// <summary>Frames per second and the milliseconds of simulation and drawing; F3 shows them.</summary>
+    public FrameStats Stats { get; } = new();
+
     public bool ShouldClose => RL.WindowShouldClose();
 
     /// <summary>Full screen: a borderless window over the whole monitor, at the monitor's own resolution.</summary>
@@ -116,11 +119,14 @@ public sealed class GameWindow : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Stats.BeginSimulation();
         if (FeedRealInput) _input.Feed(_host.Input);
         else _host.Input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _script?.BeforeFrame();
         _host.Tick(RL.GetFrameTime());
+        Stats.BeginDrawing();
         Draw();
+        Stats.EndFrame(_host);
     }
 
     /// <summary>Saves a PNG of the next drawn frame (folders are created).</summary>
@@ -145,6 +151,7 @@ public sealed class GameWindow : IDisposable
             }
             DrawFade(width, height);
         }
+        Stats.Draw();
         TakeScreenshots();
         RL.EndDrawing();
         _textures.EndFrame();

@@ -20,11 +20,12 @@ public sealed class DesktopCommandTests
         var options = DesktopCommand.Parse(
             [
                 "--data-dir=d", "--screenshot-dir", "s", "--smoke-tour=realm", "--width=800", "--height", "600", "--fullscreen",
-                "--no-local-servers", "--name=Ada_2", "--master-url", "http://m:1", "--cloud-url=https://c", "--log-file=run.log",
+                "--no-local-servers", "--name=Ada_2", "--master-url", "http://m:1", "--cloud-url=https://c", "--log-file=run.log", "--bench",
             ],
             out var errors);
         Assert.Empty(errors);
         Assert.NotNull(options);
+        Assert.True(options.Bench);
         Assert.Equal(
             ("d", "s", true, "realm", 800, 600, true, true, "Ada_2", "http://m:1", "https://c", "run.log"),
             (options.DataDirectory, options.ScreenshotDirectory, options.Smoke, options.SmokeTour, options.Width, options.Height, options.Fullscreen,
@@ -37,6 +38,7 @@ public sealed class DesktopCommandTests
         var options = DesktopCommand.Parse([], out var errors);
         Assert.Empty(errors);
         Assert.False(options!.Smoke);
+        Assert.False(options.Bench);
         Assert.Null(options.MasterUrl);
         Assert.Null(options.Width);
     }
