@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
+using Korvalin.Server.Diagnostics;
 using Korvalin.Server.Game.Rules;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -32,6 +34,9 @@ public sealed class GameServer : IDisposable
     private readonly RoomRules _rules;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _ownClock;
+    private readonly KorvalinMetrics? _metrics;
+    private readonly LogBudget _refusalLog;
+    private long _arrived;
     private ITimer? _timer;
     private bool _awake;
     private AsteroidRequest? _asteroidRequest;
@@ -44,14 +49,16 @@ public sealed class GameServer : IDisposable
     private int _playerCount;
 
     public GameServer(WorldDefinition world, GameServerOptions? options = null, ILogger? logger = null, TimeProvider? time = null)
-        : this(world, options, logger, time, ownClock: true)
+        : this(world, options, logger, time, ownClock: true, metrics: null)
     {
     }
 
     /// <param name="ownClock">False when a host runs the housekeeping of all its worlds on one clock.</param>
-    internal GameServer(WorldDefinition world, GameServerOptions? options, ILogger? logger, TimeProvider? time, bool ownClock)
+    /// <param name="metrics">Where messages, relay latency and refusals are counted; none when null.</param>
+    internal GameServer(WorldDefinition world, GameServerOptions? options, ILogger? logger, TimeProvider? time, bool ownClock, KorvalinMetrics? metrics)
     {
         _ownClock = ownClock;
+        _metrics = metrics;
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         _options = options ?? new GameServerOptions();
@@ -59,6 +66,7 @@ public sealed class GameServer : IDisposable
         _time = time ?? TimeProvider.System;
         _asteroids = new AsteroidRegistry(_options.MaxAsteroids);
         _rules = new RoomRules(world, _options, _time);
+        _refusalLog = new LogBudget(_options.DropLogRate, _time);
         _manager = new NetManager(_listener)
         {
             UnsyncedEvents = true,
@@ -257,17 +265,27 @@ public sealed class GameServer : IDisposable
         }
         catch (MessageFormatException e)
         {
-            GameServerLog.RefusedMalformed(_logger, request.RemoteEndPoint, World.Name, e.Message);
+            _metrics?.Refused(Verdict.Invalid);
+            if (_refusalLog.TryTake() is { } unlogged)
+            {
+                GameServerLog.RefusedMalformed(_logger, request.RemoteEndPoint, World.Name, e.Message, unlogged);
+            }
+
             request.Reject(ServerNotices.Reason("Malformed connect payload."));
             return;
         }
 
         lock (_gate)
         {
-            var refusal = Admit(payload);
+            var (refusal, category) = Admit(payload);
             if (refusal is not null)
             {
-                GameServerLog.Refused(_logger, new UserText(payload.UserName), request.RemoteEndPoint, World.Name, refusal);
+                _metrics?.Refused(category!);
+                if (_refusalLog.TryTake() is { } unlogged)
+                {
+                    GameServerLog.Refused(_logger, new UserText(payload.UserName), request.RemoteEndPoint, World.Name, refusal, unlogged);
+                }
+
                 request.Reject(ServerNotices.Reason(refusal));
                 return;
             }
@@ -300,26 +318,27 @@ public sealed class GameServer : IDisposable
         Interlocked.Increment(ref _playerCount);
     }
 
-    private string? Admit(ConnectPayload payload)
+    /// <summary>Why the player may not join, with the refusal's kind for the counter; both null when it may.</summary>
+    private (string? Reason, string? Category) Admit(ConnectPayload payload)
     {
         if (_closing)
         {
-            return "The room is closed.";
+            return ("The room is closed.", "closed");
         }
 
         if (!Utils.IsAlphanumericOrUnderscores(payload.UserName, false, 30))
         {
-            return "Invalid user name.";
+            return ("Invalid user name.", Verdict.Invalid);
         }
 
         if (_byName.ContainsKey(payload.UserName))
         {
-            return "A player with that name is already in the room.";
+            return ("A player with that name is already in the room.", "name_taken");
         }
 
         if (_byName.Count >= World.MaxPlayers)
         {
-            return "The room is full.";
+            return ("The room is full.", "full");
         }
 
         // The owner's name shows as the owner on every client, so only the holder of the room token may use it.
@@ -327,15 +346,15 @@ public sealed class GameServer : IDisposable
             && NameKey.Same(payload.UserName, World.OwnerName);
         if (claimsOwnerName && !(payload.RoomToken is not null && World.OwnerToken is not null && CryptographicEquals(payload.RoomToken, World.OwnerToken)))
         {
-            return "That name belongs to the room's owner.";
+            return ("That name belongs to the room's owner.", "name_taken");
         }
 
         if (payload.RoomToken is not null && !claimsOwnerName)
         {
-            return "The room token does not belong to that name.";
+            return ("The room token does not belong to that name.", "unauthorized");
         }
 
-        return null;
+        return (null, null);
     }
 
     private void OnPeerConnected(NetPeer peer)
@@ -430,9 +449,10 @@ public sealed class GameServer : IDisposable
             {
                 if (peer.Tag is GameConnection { Joined: true, DropAt: null } connection && !_closing)
                 {
+                    _arrived = Stopwatch.GetTimestamp();
                     if (reader.AvailableBytes < Message.IdSize || reader.RawData is null)
                     {
-                        Drop(connection, $"a message of {reader.AvailableBytes} bytes, shorter than an identifier");
+                        Drop(connection, $"a message of {reader.AvailableBytes} bytes, shorter than an identifier", Verdict.Invalid);
                     }
                     else
                     {
@@ -456,7 +476,7 @@ public sealed class GameServer : IDisposable
     {
         if (count > NetworkSettings.MaxMessageSize)
         {
-            Drop(sender, $"oversized message of {count} bytes");
+            Drop(sender, $"oversized message of {count} bytes", Verdict.Invalid);
             return;
         }
 
@@ -466,17 +486,18 @@ public sealed class GameServer : IDisposable
         }
         catch (MessageFormatException e)
         {
-            Drop(sender, e.Message);
+            Drop(sender, e.Message, Verdict.Invalid);
         }
     }
 
     private void Handle(GameConnection sender, Message message)
     {
+        _metrics?.MessagesReceived.Add(1, MessageTags.Of((ClientToServerMessageId)message.Id!.Value));
         var verdict = _rules.Decide(sender.Player, message);
         switch (verdict.Kind)
         {
             case VerdictKind.Drop:
-                Drop(sender, verdict.Reason!);
+                Drop(sender, verdict.Reason!, verdict.Category!);
                 break;
 
             case VerdictKind.Close:
@@ -512,7 +533,7 @@ public sealed class GameServer : IDisposable
                     Send(connection, message);
                 }
 
-                Interlocked.Increment(ref _relayedMessages);
+                Relayed(message, _joined.Count);
                 break;
 
             case Audience.AsteroidAnswer when _asteroidRequest is { } request && request.Responder == sender:
@@ -524,6 +545,7 @@ public sealed class GameServer : IDisposable
                     Send(waiting, message);
                 }
 
+                Relayed(message, request.Waiting.Count);
                 break;
 
             default:
@@ -591,7 +613,18 @@ public sealed class GameServer : IDisposable
             }
         }
 
+        Relayed(message, _joined.Count - 1);
+    }
+
+    /// <summary>Counts a relayed message, the copies sent and the time since it arrived.</summary>
+    private void Relayed(Message message, int copies)
+    {
         Interlocked.Increment(ref _relayedMessages);
+        if (_metrics is { } metrics)
+        {
+            metrics.MessagesSent.Add(copies, MessageTags.Of((ServerToClientMessageId)message.Id!.Value));
+            metrics.RelayLatency.Record(Stopwatch.GetElapsedTime(_arrived).TotalSeconds);
+        }
     }
 
     private void Send(GameConnection connection, Message message)
@@ -613,8 +646,9 @@ public sealed class GameServer : IDisposable
         peer.Send(message.Wire, choice.Channel, method);
     }
 
-    private void Drop(GameConnection sender, string why)
+    private void Drop(GameConnection sender, string why, string category)
     {
+        _metrics?.Refused(category);
         if (sender.DropLog.TryTake(_time.GetTimestamp(), _time.TimestampFrequency))
         {
             if (sender.UnloggedDrops == 0)

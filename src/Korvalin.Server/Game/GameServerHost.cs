@@ -1,3 +1,4 @@
+using Korvalin.Server.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Game;
@@ -14,6 +15,8 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TimeProvider? _time;
     private readonly HousekeepingClock _clock;
+    private readonly KorvalinMetrics _metrics;
+    private readonly bool _ownsMetrics;
     private bool _disposed;
 
     public GameServerHost(GameServerHostOptions options, ILoggerFactory? loggerFactory = null, TimeProvider? time = null)
@@ -23,6 +26,8 @@ public sealed class GameServerHost : IAsyncDisposable
         _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         _logger = _loggerFactory.CreateLogger<GameServerHost>();
         _time = time;
+        _ownsMetrics = options.Metrics is null;
+        _metrics = options.Metrics ?? new KorvalinMetrics(KorvalinMetrics.GameMeter);
         var tick = options.Server.TickInterval;
         _clock = new HousekeepingClock(time ?? TimeProvider.System, tick, TickAll, "Game server housekeeping");
     }
@@ -57,7 +62,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var logger = _loggerFactory.CreateLogger<GameServer>();
             foreach (var port in CandidatePorts())
             {
-                var server = new GameServer(world, Options.Server, logger, _time, ownClock: false);
+                var server = new GameServer(world, Options.Server, logger, _time, ownClock: false, _metrics);
                 if (server.Start(Options.BindAddress, port))
                 {
                     _servers.Add(server);
@@ -93,11 +98,17 @@ public sealed class GameServerHost : IAsyncDisposable
 
         await CloseAllAsync("The server is shutting down.").ConfigureAwait(false);
         await _clock.DisposeAsync().ConfigureAwait(false);
+        if (_ownsMetrics)
+        {
+            _metrics.Dispose();
+        }
     }
 
     private void TickAll()
     {
-        foreach (var server in Servers)
+        var servers = Servers;
+        RecordCounts(servers);
+        foreach (var server in servers)
         {
             try
             {
@@ -108,6 +119,17 @@ public sealed class GameServerHost : IAsyncDisposable
                 // One world's fault must not stop the housekeeping of the others.
                 GameServerLog.HousekeepingFault(_logger, server.World.Name, e);
             }
+        }
+    }
+
+    private void RecordCounts(IReadOnlyList<GameServer> servers)
+    {
+        foreach (var kind in new[] { WorldKind.Room, WorldKind.Realm })
+        {
+            var tag = new KeyValuePair<string, object?>("kind", Master.WorldKindNames.Of(kind));
+            var worlds = servers.Where(s => s.World.Kind == kind).ToList();
+            _metrics.Rooms.Record(worlds.Count, tag);
+            _metrics.Players.Record(worlds.Sum(s => s.PlayerCount), tag);
         }
     }
 

@@ -19,4 +19,7 @@ public sealed class GameServerHostOptions
     public int MaxWorlds { get; set; } = 256;
 
     public GameServerOptions Server { get; set; } = new();
+
+    /// <summary>Where the worlds count rooms, players, messages, relay latency and refusals; a meter of the host's own when null.</summary>
+    public Diagnostics.KorvalinMetrics? Metrics { get; set; }
 }

@@ -15,11 +15,11 @@ internal static partial class GameServerLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Game server for {World} stopped")]
     public static partial void Stopped(ILogger logger, string world);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a connection from {EndPoint} to {World}: {Reason}")]
-    public static partial void RefusedMalformed(ILogger logger, IPEndPoint endPoint, string world, string reason);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a connection from {EndPoint} to {World}: {Reason} ({Unlogged} more refusals left out since the last line)")]
+    public static partial void RefusedMalformed(ILogger logger, IPEndPoint endPoint, string world, string reason, int unlogged);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {UserName} from {EndPoint} in {World}: {Reason}")]
-    public static partial void Refused(ILogger logger, UserText userName, IPEndPoint endPoint, string world, string reason);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {UserName} from {EndPoint} in {World}: {Reason} ({Unlogged} more refusals left out since the last line)")]
+    public static partial void Refused(ILogger logger, UserText userName, IPEndPoint endPoint, string world, string reason, int unlogged);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} (ID {ClientId}) joined {World} (owner: {IsOwner})")]
     public static partial void Joined(ILogger logger, UserText userName, ushort clientId, string world, bool isOwner);

@@ -233,7 +233,8 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     private long EmptySince => Now - (long)_options.EmptyRoomTimeout.TotalMilliseconds;
 
-    private static string Key(string name) => name.ToUpperInvariant();
+    /// <summary>Names compare as the in-memory directory compares them: look-alikes of a taken name are taken.</summary>
+    private static string Key(string name) => NameKey.Of(name);
 
     private static string ServerName(string id, string address) => $"game server {id} at {address}";
 

@@ -37,7 +37,7 @@ internal sealed class RoomRules
         ArgumentNullException.ThrowIfNull(message);
         if (message.Id is not { } id || !_rules.TryGetValue(id, out var rule))
         {
-            return Verdict.Drop($"unknown message identifier {message.Id}");
+            return Verdict.Drop($"unknown message identifier {message.Id}", Verdict.Invalid);
         }
 
         object? payload;
@@ -47,12 +47,12 @@ internal sealed class RoomRules
         }
         catch (MessageFormatException e)
         {
-            return Verdict.Drop(e.Message);
+            return Verdict.Drop(e.Message, Verdict.Invalid);
         }
 
         if (!sender.TryTake(rule.Limit, _time.GetTimestamp(), _time.TimestampFrequency))
         {
-            return Verdict.Drop(rule.LimitReason);
+            return Verdict.Drop(rule.LimitReason, Verdict.RateLimited);
         }
 
         foreach (var check in rule.Checks)

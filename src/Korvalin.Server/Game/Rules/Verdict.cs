@@ -12,6 +12,9 @@ internal sealed record Verdict
     /// <summary>Why the message was dropped.</summary>
     public string? Reason { get; private init; }
 
+    /// <summary>The kind of drop for the refusal counter: "rate_limited", "invalid" or "not_allowed".</summary>
+    public string? Category { get; private init; }
+
     /// <summary>The message to relay, already in the server's form.</summary>
     public Message? Relay { get; private init; }
 
@@ -25,7 +28,13 @@ internal sealed record Verdict
 
     public static Verdict Close { get; } = new(VerdictKind.Close);
 
-    public static Verdict Drop(string reason) => new(VerdictKind.Drop) { Reason = reason };
+    public static Verdict Drop(string reason, string category = NotAllowed) => new(VerdictKind.Drop) { Reason = reason, Category = category };
+
+    public const string RateLimited = "rate_limited";
+
+    public const string Invalid = "invalid";
+
+    public const string NotAllowed = "not_allowed";
 
     public static Verdict RelayTo(Audience audience, Message message, RoomEffect effect = RoomEffect.None, AsteroidSpawn? asteroid = null, AsteroidSync? sync = null) =>
         new(VerdictKind.Relay) { Relay = message, Audience = audience, Effect = effect, Asteroid = asteroid, AsteroidSync = sync };
