@@ -10,7 +10,12 @@ public static class ClientMessages
     public static MessageSendMode SendModeOf(ClientToServerMessageId id) =>
         id == ClientToServerMessageId.SyncVehicle ? MessageSendMode.Unreliable : MessageSendMode.Reliable;
 
-    public static Message SpawnVehicle(string vehicleKey) => New(ClientToServerMessageId.SpawnVehicle, 2 + (vehicleKey?.Length ?? 0)).AddString(vehicleKey!);
+    /// <summary>A vehicle spawn; in a realm world it carries the launch ticket the cloud issued for that vehicle after the key.</summary>
+    public static Message SpawnVehicle(string vehicleKey, string? launchTicket = null)
+    {
+        var message = New(ClientToServerMessageId.SpawnVehicle, 4 + (vehicleKey?.Length ?? 0) + (launchTicket?.Length ?? 0)).AddString(vehicleKey!);
+        return launchTicket is null ? message : message.AddString(launchTicket);
+    }
 
     public static Message DespawnVehicle() => New(ClientToServerMessageId.DespawnVehicle);
 
@@ -30,7 +35,15 @@ public static class ClientMessages
 
     public static Message Stop() => New(ClientToServerMessageId.Stop);
 
-    public static string ReadSpawnVehicle(Message message) => Read(message, ClientToServerMessageId.SpawnVehicle, m => m.GetString());
+    public static string ReadSpawnVehicle(Message message) => ReadSpawnVehicleWithTicket(message).VehicleKey;
+
+    /// <summary>The vehicle key and, when one follows it, the launch ticket.</summary>
+    public static (string VehicleKey, string? LaunchTicket) ReadSpawnVehicleWithTicket(Message message) =>
+        Read(message, ClientToServerMessageId.SpawnVehicle, m =>
+        {
+            var key = m.GetString();
+            return (key, m.UnreadLength > 0 ? m.GetString() : null);
+        });
 
     public static void ReadDespawnVehicle(Message message) => Read(message, ClientToServerMessageId.DespawnVehicle, _ => 0);
 

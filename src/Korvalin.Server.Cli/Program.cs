@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Net;
 using Korvalin.Server.Cloud;
+using Korvalin.Server.Cloud.Realm;
+using Korvalin.Server.Tickets;
 using Korvalin.Server.Game;
 using Korvalin.Server.Logging;
 using Korvalin.Server.Master;
@@ -204,9 +206,19 @@ public static class Program
             Directory.CreateDirectory(dataDirectory);
             WebApplication? cloudApp = null;
             CloudStore? cloudStore = null;
+            // Launch tickets are signed under the shared secret; cloud and game servers in one process may share a random key.
+            var tickets = secret is not null ? LaunchTickets.FromSecret(secret) : runCloud && runGame ? LaunchTickets.Random() : null;
             if (runCloud)
             {
-                var cloudOptions = new CloudOptions { BindAddress = bindAddress, Port = settings.Get(cloudPort), StartingBalance = settings.Get(startingCredits) };
+                var cloudOptions = new CloudOptions
+                {
+                    BindAddress = bindAddress,
+                    Port = settings.Get(cloudPort),
+                    StartingBalance = settings.Get(startingCredits),
+                    Economy = (settings.Get(assets) ?? PublishedAssets()) is { Length: > 0 } content && Directory.Exists(content) ? EconomyContent.Load(content) : null,
+                    Tickets = tickets,
+                };
+                cloudOptions.Realm.StartingCredits = cloudOptions.StartingBalance;
                 if (cloudOptions.StartingBalance < 0 || cloudOptions.StartingBalance > cloudOptions.MaxBalance)
                 {
                     return await FailAsync($"--starting-credits must be between 0 and {cloudOptions.MaxBalance}.").ConfigureAwait(false);
@@ -279,7 +291,7 @@ public static class Program
                     PublicAddress = settings.Get(publicAddress)!,
                     Ports = ports.Value,
                     MaxWorlds = ports.Value.Count,
-                    Server = new GameServerOptions { VehicleKeyValidator = validator },
+                    Server = new GameServerOptions { VehicleKeyValidator = validator, LaunchTickets = tickets is null ? null : new TicketGate(tickets) },
                 };
 
                 if (remoteMaster is not null)

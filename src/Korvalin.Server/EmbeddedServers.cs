@@ -1,7 +1,9 @@
 using System.Net;
 using Korvalin.Server.Cloud;
+using Korvalin.Server.Cloud.Realm;
 using Korvalin.Server.Game;
 using Korvalin.Server.Master;
+using Korvalin.Server.Tickets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -55,6 +57,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
         var logger = loggerFactory.CreateLogger<EmbeddedServers>();
         GameServerLog.VehicleCheck(logger, why);
 
+        // One process: cloud and world servers share a random ticket key, and the economy prices from the game's content.
+        var tickets = LaunchTickets.Random();
+        var economy = options.AssetsDirectory is { Length: > 0 } assets && Directory.Exists(assets) ? EconomyContent.Load(assets) : null;
         var games = new GameServerHost(
             new GameServerHostOptions
             {
@@ -62,7 +67,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 PublicAddress = "127.0.0.1",
                 Ports = options.GamePorts,
                 AnyPortWhenRangeTaken = true,
-                Server = new GameServerOptions { VehicleKeyValidator = validator, DisconnectTimeoutMs = options.DisconnectTimeoutMs },
+                Server = new GameServerOptions { VehicleKeyValidator = validator, DisconnectTimeoutMs = options.DisconnectTimeoutMs, LaunchTickets = new TicketGate(tickets) },
             },
             loggerFactory);
 
@@ -75,7 +80,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
             ChangelogPath = File.Exists(changelog) ? changelog : null,
         };
 
-        var cloudOptions = new CloudOptions { BindAddress = IPAddress.Loopback, Port = options.ResolvedCloudPort };
+        var cloudOptions = new CloudOptions { BindAddress = IPAddress.Loopback, Port = options.ResolvedCloudPort, Economy = economy, Tickets = tickets };
         var cloudStore = CloudStore.Sqlite(Path.Combine(options.DataDirectory, "cloud.db"));
         WebApplication? master = null;
         WebApplication? cloud = null;

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Korvalin.Server.Cloud.Realm;
 using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Cloud;
@@ -23,6 +24,8 @@ public static class CloudApp
     public const string SavesPath = "/api/Cloud/Saves";
     public const string KeysPath = "/api/Cloud/Saves/Keys";
     public const string CurrenciesPath = "/api/Cloud/Currencies";
+    public const string RealmPath = "/api/Cloud/Realm";
+    public const string RotatePath = "/api/Cloud/Token/Rotate";
 
     public const string MissingTokenText = "Sign in first: this request needs a bearer token.";
     public const string WrongTokenText = "The bearer token is not known. Sign in again.";
@@ -31,6 +34,11 @@ public static class CloudApp
     public const string NotALoadText = "The body must be a JSON object with a \"keys\" array of texts.";
     public const string NotABalanceText = "The body must be a JSON object with a whole-number \"balance\".";
     public const string NegativeBalanceText = "A balance cannot be negative.";
+    public const string BalanceKeptText = "Credits are kept by the server: they change only by trading at a station.";
+    public const string TooManySignInsText = "Too many new pilots from this address today. Sign in with the pilot you have.";
+
+    /// <summary>The largest realm operation body: a launch carries a whole vehicle key.</summary>
+    public const int MaxRealmBodyBytes = 96 * 1024;
 
     /// <summary>Keys one load may name; more than a player can keep, so any load of real keys fits.</summary>
     public const int MaxKeysPerLoad = 1000;
@@ -52,13 +60,17 @@ public static class CloudApp
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, CloudJsonContext.Default));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new RealmOperations(store, options.Economy, options.Realm, options.Tickets));
         builder.Services.AddRateLimiter(limits =>
         {
             limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Partition(context, options));
             limits.OnRejected = async (rejected, cancellationToken) =>
             {
-                rejected.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                await rejected.HttpContext.Response.WriteAsJsonAsync(new CloudError(TooManyRequestsText), CloudJsonContext.Default.CloudError, cancellationToken: cancellationToken).ConfigureAwait(false);
+                var context = rejected.HttpContext;
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                var logger = context.RequestServices.GetRequiredService<ILogger<CloudStore>>();
+                CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, "rate limit");
+                await context.Response.WriteAsJsonAsync(new CloudError(TooManyRequestsText), CloudJsonContext.Default.CloudError, cancellationToken: cancellationToken).ConfigureAwait(false);
             };
         });
         builder.AddOperations(KorvalinMetrics.CloudMeter).AddReadyCheck("database", store.ProbeAsync);
@@ -84,8 +96,16 @@ public static class CloudApp
 
     private static void Map(IEndpointRouteBuilder app, CloudOptions options)
     {
-        app.MapPost(SignInPath, async (CloudStore store, ILogger<CloudStore> logger, CancellationToken cancellationToken) =>
+        var signIns = new SignInAllowance(options.SignInsPerDay, options.Time);
+        app.MapPost(SignInPath, async (HttpContext context, CloudStore store, ILogger<CloudStore> logger, CancellationToken cancellationToken) =>
         {
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "local";
+            if (!signIns.TryTake(address))
+            {
+                CloudLog.Refused(logger, address, context.Request.Path, "daily sign-in limit");
+                return Refuse(429, TooManySignInsText);
+            }
+
             var reply = await store.CreatePlayerAsync(options.Currencies, options.StartingBalance, cancellationToken).ConfigureAwait(false);
             CloudLog.SignedIn(logger, reply.PlayerId);
             return Results.Json(reply, CloudJsonContext.Default.SignInReply);
@@ -104,12 +124,64 @@ public static class CloudApp
                 return Refuse(400, problem);
             }
 
+            if (IsServerKept(key))
+            {
+                return Refuse(403, $"'{Clip(key)}' is kept by the server: it changes only through trades, cargo moves, launches and docking.");
+            }
+
             await store.DeleteAsync(PlayerOf(context), key, cancellationToken).ConfigureAwait(false);
             return Results.NoContent();
         });
         player.MapGet("/Currencies", async (HttpContext context, CloudStore store, CancellationToken cancellationToken) =>
             Results.Json((await store.BalancesAsync(PlayerOf(context), cancellationToken).ConfigureAwait(false)).ToArray(), CloudJsonContext.Default.BalanceArray));
         player.MapPut("/Currencies/{currency}", SetBalanceAsync);
+        player.MapPost("/Realm/{operation}", RealmAsync);
+        player.MapPost("/Token/Rotate", async (HttpContext context, CloudStore store, ILogger<CloudStore> logger, CancellationToken cancellationToken) =>
+        {
+            var playerId = PlayerOf(context);
+            var token = await store.RotateTokenAsync(playerId, BearerToken(context.Request)!, cancellationToken).ConfigureAwait(false);
+            if (token is null) return Refuse(401, WrongTokenText);
+            CloudLog.Rotated(logger, playerId);
+            return Results.Json(new SignInReply(playerId, token), CloudJsonContext.Default.SignInReply);
+        });
+    }
+
+    private static async Task<IResult> RealmAsync(string operation, HttpContext context, RealmOperations realm, ILogger<CloudStore> logger)
+    {
+        var (body, refusal) = await ReadBodyAsync(context, MaxRealmBodyBytes).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, "oversized realm request");
+            return refusal;
+        }
+
+        var outcome = await realm.RunAsync(PlayerOf(context), operation, body, context.RequestAborted).ConfigureAwait(false);
+        if (outcome is null) return Refuse(401, WrongTokenText);
+        if (outcome.Refusal is { } reason)
+        {
+            var playerId = PlayerOf(context);
+            var name = Clip(operation);
+            CloudLog.RealmRefused(logger, playerId, name, outcome.Status, reason);
+        }
+
+        return Results.Text(outcome.Json, "application/json", System.Text.Encoding.UTF8, outcome.Status);
+    }
+
+    /// <summary>Keys of value: the block inventory and every cargo storage, kept by the server alone.</summary>
+    public static bool IsServerKept(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return key == RealmLedger.InventoryKey || key == RealmLedger.VehicleStorageKey || key.Contains(RealmLedger.StationStorageMarker, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Why a client may not write this key with this value, or null.</summary>
+    public static (int Status, string Reason)? SaveProblem(string key, JsonElement value, CloudOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (IsServerKept(key)) return (403, $"'{Clip(key)}' is kept by the server: it changes only through trades, cargo moves, launches and docking.");
+        if (!options.ClientSaves.TryGetValue(key, out var kind)) return (400, $"There is no save '{Clip(key)}'.");
+        if (kind is { } expected && value.ValueKind != expected) return (400, $"The value of '{Clip(key)}' must be a JSON {expected.ToString().ToLowerInvariant()}.");
+        return null;
     }
 
     private static async ValueTask<object?> RequirePlayerAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
@@ -200,6 +272,13 @@ public static class CloudApp
                     return Refuse(400, $"The key '{member.Name}' appears twice.");
                 }
 
+                if (SaveProblem(member.Name, member.Value, options) is { } schema)
+                {
+                    var logger = context.RequestServices.GetRequiredService<ILogger<CloudStore>>();
+                    CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, schema.Reason);
+                    return Refuse(schema.Status, schema.Reason);
+                }
+
                 var json = member.Value.GetRawText();
                 var size = System.Text.Encoding.UTF8.GetByteCount(json);
                 if (size > options.MaxValueBytes)
@@ -229,6 +308,13 @@ public static class CloudApp
         if (!options.Currencies.Contains(currency, StringComparer.Ordinal))
         {
             return Refuse(404, $"There is no currency '{Clip(currency)}'.");
+        }
+
+        if (currency == CloudOptions.CreditsCurrency)
+        {
+            var logger = context.RequestServices.GetRequiredService<ILogger<CloudStore>>();
+            CloudLog.Refused(logger, context.Connection.RemoteIpAddress?.ToString(), context.Request.Path, "a client set its credits");
+            return Refuse(403, BalanceKeptText);
         }
 
         var (body, refusal) = await ReadBodyAsync(context, options).ConfigureAwait(false);
@@ -267,9 +353,10 @@ public static class CloudApp
     }
 
     /// <summary>The whole body, or the refusal of one that is larger than the backend takes.</summary>
-    private static async Task<(byte[] Body, IResult? Refusal)> ReadBodyAsync(HttpContext context, CloudOptions options)
+    private static Task<(byte[] Body, IResult? Refusal)> ReadBodyAsync(HttpContext context, CloudOptions options) => ReadBodyAsync(context, options.MaxRequestBytes);
+
+    private static async Task<(byte[] Body, IResult? Refusal)> ReadBodyAsync(HttpContext context, long limit)
     {
-        var limit = options.MaxRequestBytes;
         if (context.Request.ContentLength > limit)
         {
             return ([], Refuse(413, $"The request body is larger than {limit} bytes."));

@@ -12,4 +12,10 @@ internal static partial class CloudLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Cloud storage: {Storage}")]
     public static partial void Storage(ILogger logger, string storage);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Player {PlayerId} rotated its token")]
+    public static partial void Rotated(ILogger logger, string playerId);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused realm operation '{Operation}' of player {PlayerId} ({Status}): {Reason}")]
+    public static partial void RealmRefused(ILogger logger, string playerId, string operation, int status, string reason);
 }

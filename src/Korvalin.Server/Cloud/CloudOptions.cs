@@ -1,4 +1,7 @@
 using System.Net;
+using System.Text.Json;
+using Korvalin.Server.Cloud.Realm;
+using Korvalin.Server.Tickets;
 
 namespace Korvalin.Server.Cloud;
 
@@ -43,6 +46,26 @@ public sealed class CloudOptions
     public int SignInsPerWindow { get; set; } = 20;
 
     public TimeSpan RateWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>New pilots one address may make in a day, besides the per-window limit.</summary>
+    public int SignInsPerDay { get; set; } = 100;
+
+    /// <summary>The clock of the daily sign-in limit.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>The game content the economy is priced from; without it realm operations are unavailable.</summary>
+    public EconomyContent? Economy { get; set; }
+
+    public RealmRules Realm { get; set; } = new();
+
+    /// <summary>Signs the launch tickets realm world servers ask for; shared with them.</summary>
+    public LaunchTickets? Tickets { get; set; }
+
+    /// <summary>
+    /// The keys a client may write itself, each with the JSON kind its value must have (null: any kind). Value kept
+    /// by the server (credits, blocks, cargo) is never among them: it changes only through realm operations.
+    /// </summary>
+    public IReadOnlyDictionary<string, JsonValueKind?> ClientSaves { get; set; } = new Dictionary<string, JsonValueKind?>(StringComparer.Ordinal);
 
     /// <summary>The largest request body taken: enough for a save that fills the player's whole allowance.</summary>
     public long MaxRequestBytes => MaxPlayerBytes + 16 * 1024;

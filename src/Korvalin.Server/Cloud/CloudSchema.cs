@@ -19,5 +19,10 @@ public static class CloudSchema
             "CREATE TABLE IF NOT EXISTS cloud_tokens (hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES cloud_players(id))",
             "CREATE TABLE IF NOT EXISTS cloud_saves (player_id TEXT NOT NULL REFERENCES cloud_players(id), save_key TEXT NOT NULL, save_value TEXT NOT NULL, size BIGINT NOT NULL, PRIMARY KEY (player_id, save_key))",
             "CREATE TABLE IF NOT EXISTS cloud_balances (player_id TEXT NOT NULL REFERENCES cloud_players(id), currency TEXT NOT NULL, amount BIGINT NOT NULL CHECK (amount >= 0), PRIMARY KEY (player_id, currency))"),
+        new(
+            2,
+            "realm operations: first answers by request id, and where each pilot is",
+            "CREATE TABLE cloud_requests (player_id TEXT NOT NULL REFERENCES cloud_players(id), request_id TEXT NOT NULL, fingerprint TEXT NOT NULL, status INTEGER NOT NULL, reply TEXT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, request_id))",
+            "CREATE TABLE cloud_flights (player_id TEXT PRIMARY KEY REFERENCES cloud_players(id), station TEXT NOT NULL, flying INTEGER NOT NULL, vehicle_hash TEXT NOT NULL, capacity BIGINT NOT NULL, drills INTEGER NOT NULL, jump_drive INTEGER NOT NULL, since_ms BIGINT NOT NULL)"),
     ];
 }

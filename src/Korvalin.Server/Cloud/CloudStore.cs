@@ -120,6 +120,30 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
+    /// <summary>Replaces a player's token by a new one (the old one stops working at once); null when the old one is unknown.</summary>
+    public async Task<string?> RotateTokenAsync(string playerId, string oldToken, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(oldToken);
+        var token = CloudTokens.NewToken();
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                var removed = await ExecuteAsync(connection, transaction, "DELETE FROM cloud_tokens WHERE hash = @hash AND player_id = @id", cancellationToken, ("@hash", CloudTokens.Hash(oldToken)), ("@id", playerId)).ConfigureAwait(false);
+                if (removed != 1)
+                {
+                    return null;
+                }
+
+                await ExecuteAsync(connection, transaction, "INSERT INTO cloud_tokens (hash, player_id) VALUES (@hash, @id)", cancellationToken, ("@hash", CloudTokens.Hash(token)), ("@id", playerId)).ConfigureAwait(false);
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                return token;
+            }
+        }
+    }
+
     /// <summary>The stored JSON text of each of the keys that exists.</summary>
     public async Task<Dictionary<string, string>> LoadAsync(string playerId, IReadOnlyCollection<string> keys, CancellationToken cancellationToken)
     {
@@ -295,6 +319,35 @@ public sealed class CloudStore : IAsyncDisposable
         SqliteConnection.ClearAllPools();
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction that first touches the player's row, so two operations of one
+    /// player never interleave (the row lock on PostgreSQL, the write lock taken at the start on SQLite). The work
+    /// decides whether to commit by returning; an exception rolls everything back. Null when the player is unknown.
+    /// </summary>
+    internal async Task<T?> InPlayerTransactionAsync<T>(string playerId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                if (!await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                var result = await work(connection, transaction).ConfigureAwait(false);
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                return result;
+            }
+        }
+    }
+
+    internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
     private async Task<bool> TouchAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         await ExecuteAsync(connection, transaction, "UPDATE cloud_players SET seen_ms = @now WHERE id = @id", cancellationToken, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)).ConfigureAwait(false) == 1;
 
@@ -304,6 +357,12 @@ public sealed class CloudStore : IAsyncDisposable
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            if (connection is SqliteConnection)
+            {
+                // With write-ahead logging this still survives a killed process; only a power cut may cost the last commits.
+                await ExecuteAsync(connection, null, "PRAGMA synchronous=NORMAL", cancellationToken).ConfigureAwait(false);
+            }
+
             return connection;
         }
         catch
@@ -313,7 +372,7 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -329,13 +388,13 @@ public sealed class CloudStore : IAsyncDisposable
         return command;
     }
 
-    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    internal static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    internal static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
         where T : class
     {
         using var command = Command(connection, transaction, sql, parameters);

@@ -8,6 +8,9 @@ public sealed class GameServerOptions
 
     public IVehicleKeyValidator VehicleKeyValidator { get; set; } = new VehicleKeySizeValidator(60_000);
 
+    /// <summary>When set, a realm world spawns a vehicle only with a valid launch ticket from the cloud for it.</summary>
+    public Tickets.TicketGate? LaunchTickets { get; set; }
+
     public RateLimit SyncRate { get; set; } = new(60, 120);
 
     public RateLimit ChatRate { get; set; } = new(3, 8);

@@ -66,20 +66,29 @@ internal sealed class RoomRules
         return rule.Outcome(sender, message, payload);
     }
 
+    private static (string VehicleKey, string? LaunchTicket) Spawned(object? payload) => ((string, string?))payload!;
+
     /// <summary>The table of every client message. Change a row to change how the room treats that message.</summary>
     private static IEnumerable<MessageRule> Table(WorldDefinition world, GameServerOptions options)
     {
         yield return new MessageRule(
             ClientToServerMessageId.SpawnVehicle,
-            m => ClientMessages.ReadSpawnVehicle(m),
+            m => ClientMessages.ReadSpawnVehicleWithTicket(m),
             Limit.Spawn,
             [
                 (sender, _) => sender.Vehicle is not null ? "a second live vehicle" : null,
-                (_, key) => options.VehicleKeyValidator.Check((string)key!) is { } reason ? "an invalid vehicle: " + reason : null,
+                (_, spawn) => options.VehicleKeyValidator.Check(Spawned(spawn).VehicleKey) is { } reason ? "an invalid vehicle: " + reason : null,
+                (sender, spawn) => world.Kind == WorldKind.Realm && options.LaunchTickets?.Admit(sender, Spawned(spawn).LaunchTicket, Spawned(spawn).VehicleKey) is { } refusal
+                    ? "a vehicle without a valid launch ticket (" + refusal + ")"
+                    : null,
             ],
-            (sender, message, _) =>
+            (sender, message, spawn) =>
             {
-                sender.Vehicle = ServerMessages.Relay(ServerToClientMessageId.SpawnVehicle, sender.ClientId, message.Payload);
+                // A launch ticket is the sender's alone: the others get the vehicle only.
+                var (key, ticket) = Spawned(spawn);
+                sender.Vehicle = ticket is null
+                    ? ServerMessages.Relay(ServerToClientMessageId.SpawnVehicle, sender.ClientId, message.Payload)
+                    : ServerMessages.SpawnVehicle(sender.ClientId, key);
                 return Verdict.RelayTo(Audience.Others, sender.Vehicle);
             })
         {
