@@ -35,6 +35,8 @@ public sealed class CloudApiTests : IAsyncLifetime
     [InlineData("DELETE", CloudApp.SavesPath + "/A", null)]
     [InlineData("GET", CloudApp.CurrenciesPath, null)]
     [InlineData("PUT", CloudApp.CurrenciesPath + "/CREDITS", "{\"balance\":5}")]
+    [InlineData("POST", CloudApp.RealmPath + "/buy", "{\"requestId\":\"abcdefgh\",\"station\":\"Test Station\",\"item\":\"Rations\",\"quantity\":1}")]
+    [InlineData("POST", CloudApp.RotatePath, null)]
     public async Task Every_player_call_refuses_a_missing_or_unknown_token(string method, string path, string? body)
     {
         using var missing = await _cloud.SendAsync(new HttpMethod(method), path, null, body);
@@ -51,17 +53,17 @@ public sealed class CloudApiTests : IAsyncLifetime
     {
         var player = await _cloud.SignInAsync();
 
-        using var saved = await _cloud.SendAsync(HttpMethod.Put, CloudApp.SavesPath, player.Token, "{\"INVENTORY\":{\"Core\":1, \"Thruster\":12},\"VEHICLE_STORAGE\":{}}");
+        using var saved = await _cloud.SendAsync(HttpMethod.Put, CloudApp.SavesPath, player.Token, "{\"A\":{\"Core\":1, \"Thruster\":12},\"B\":{}}");
         Assert.Equal(HttpStatusCode.NoContent, saved.StatusCode);
 
-        var loaded = await _cloud.LoadAsync(player.Token, "INVENTORY", "ABSENT");
-        Assert.Equal(["INVENTORY"], loaded.Keys);
-        Assert.Equal("{\"Core\":1, \"Thruster\":12}", loaded["INVENTORY"]);
+        var loaded = await _cloud.LoadAsync(player.Token, "A", "ABSENT");
+        Assert.Equal(["A"], loaded.Keys);
+        Assert.Equal("{\"Core\":1, \"Thruster\":12}", loaded["A"]);
 
-        using var deleted = await _cloud.SendAsync(HttpMethod.Delete, CloudApp.SavesPath + "/INVENTORY", player.Token);
+        using var deleted = await _cloud.SendAsync(HttpMethod.Delete, CloudApp.SavesPath + "/A", player.Token);
         Assert.Equal(HttpStatusCode.NoContent, deleted.StatusCode);
         using var keys = await _cloud.SendAsync(HttpMethod.Get, CloudApp.KeysPath, player.Token);
-        Assert.Equal(["VEHICLE_STORAGE"], (await keys.Content.ReadFromJsonAsync<string[]>(TestContext.Current.CancellationToken))!);
+        Assert.Equal(["B"], (await keys.Content.ReadFromJsonAsync<string[]>(TestContext.Current.CancellationToken))!);
     }
 
     [Fact]
@@ -92,6 +94,10 @@ public sealed class CloudApiTests : IAsyncLifetime
     [InlineData("{\"KEEP\":\"LONG\"}", HttpStatusCode.RequestEntityTooLarge, "The value of 'KEEP' is 1001 bytes; at most 1000 are allowed.")]
     [InlineData("{\"B\":\"FULL\",\"C\":\"FULL\"}", HttpStatusCode.RequestEntityTooLarge, "The saves would bring this player's data above 2500 bytes; nothing was stored.")]
     [InlineData("{\"B\":1,\"C\":1,\"D\":1,\"E\":1}", HttpStatusCode.RequestEntityTooLarge, "A player may keep at most 4 keys; nothing was stored.")]
+    [InlineData("{\"A\":1,\"INVENTORY\":{\"Jump Drive\":100000,\"Thruster\":\"lots\"}}", HttpStatusCode.Forbidden, "'INVENTORY' is kept by the server: it changes only through trades, cargo moves, launches and docking.")]
+    [InlineData("{\"VEHICLE_STORAGE\":{\"Iron Ore\":50}}", HttpStatusCode.Forbidden, "'VEHICLE_STORAGE' is kept by the server: it changes only through trades, cargo moves, launches and docking.")]
+    [InlineData("{\"STATION_STORAGE_TEST_STATION\":{}}", HttpStatusCode.Forbidden, "'STATION_STORAGE_TEST_STATION' is kept by the server: it changes only through trades, cargo moves, launches and docking.")]
+    [InlineData("{\"WHATEVER\":1}", HttpStatusCode.BadRequest, "There is no save 'WHATEVER'.")]
     public async Task A_refused_save_says_why_and_leaves_every_stored_value_as_it_was(string body, HttpStatusCode status, string error)
     {
         var player = await _cloud.SignInAsync();
@@ -130,22 +136,20 @@ public sealed class CloudApiTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("{\"balance\":0}", HttpStatusCode.OK, 0)]
-    [InlineData("{\"balance\":1000000}", HttpStatusCode.OK, 1_000_000)]
-    [InlineData("{\"balance\":-1}", HttpStatusCode.BadRequest, 250)]
-    [InlineData("{\"balance\":1000001}", HttpStatusCode.BadRequest, 250)]
-    [InlineData("{\"balance\":2.5}", HttpStatusCode.BadRequest, 250)]
-    [InlineData("{\"balance\":\"7\"}", HttpStatusCode.BadRequest, 250)]
-    [InlineData("{}", HttpStatusCode.BadRequest, 250)]
-    [InlineData("oops", HttpStatusCode.BadRequest, 250)]
-    public async Task A_balance_is_set_only_within_zero_and_the_upper_bound(string body, HttpStatusCode status, long after)
+    [InlineData("{\"balance\":0}")]
+    [InlineData("{\"balance\":1000000}")]
+    [InlineData("{\"balance\":-1}")]
+    [InlineData("{\"balance\":2.5}")]
+    [InlineData("oops")]
+    public async Task Credits_are_never_set_by_a_client(string body)
     {
         var player = await _cloud.SignInAsync();
 
         using var reply = await _cloud.SendAsync(HttpMethod.Put, CloudApp.CurrenciesPath + "/CREDITS", player.Token, body);
 
-        Assert.Equal(status, reply.StatusCode);
-        Assert.Equal(after, await _cloud.CreditsAsync(player.Token));
+        Assert.Equal(HttpStatusCode.Forbidden, reply.StatusCode);
+        Assert.Equal(CloudApp.BalanceKeptText, await CloudBackend.ErrorOf(reply));
+        Assert.Equal(250, await _cloud.CreditsAsync(player.Token));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -30,11 +31,17 @@ internal sealed class CloudBackend : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<CloudBackend> StartAsync(CloudOptions? options = null, string? directory = null)
+    /// <summary>
+    /// A backend over a SQLite file in <paramref name="directory"/>, or over <paramref name="store"/> when given. Unless
+    /// the options say otherwise it prices from <see cref="TestEconomy"/> and takes the test's free saves.
+    /// </summary>
+    public static async Task<CloudBackend> StartAsync(CloudOptions? options = null, string? directory = null, CloudStore? store = null)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "korvalin-cloud-" + Guid.NewGuid().ToString("N"));
         options ??= new CloudOptions();
-        var store = CloudStore.Sqlite(Path.Combine(directory, "cloud.db"));
+        options.Economy ??= TestEconomy.Content;
+        if (options.ClientSaves.Count == 0) options.ClientSaves = TestEconomy.ClientSaves;
+        store ??= CloudStore.Sqlite(Path.Combine(directory, "cloud.db"));
         var app = await CloudApp.StartAsync(options, store, TestContext.Current.CancellationToken, builder =>
         {
             builder.WebHost.UseTestServer();
@@ -71,6 +78,15 @@ internal sealed class CloudBackend : IAsyncDisposable
         reply.EnsureSuccessStatusCode();
         using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         return document.RootElement.EnumerateArray().Single(b => b.GetProperty("currencyId").GetString() == CloudOptions.CreditsCurrency).GetProperty("balance").GetInt64();
+    }
+
+    /// <summary>Runs a realm operation; the reply and its parsed body (disposed with the test).</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body)> RealmAsync(string token, string operation, object request)
+    {
+        using var reply = await SendAsync(HttpMethod.Post, CloudApp.RealmPath + "/" + operation, token, TestEconomy.Body(request));
+        var text = await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        using var document = JsonDocument.Parse(text);
+        return (reply.StatusCode, document.RootElement.Clone());
     }
 
     public static async Task<string> ErrorOf(HttpResponseMessage reply)

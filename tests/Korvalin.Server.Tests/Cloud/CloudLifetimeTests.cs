@@ -11,14 +11,15 @@ public sealed class CloudLifetimeTests
         var first = await CloudBackend.StartAsync();
         var player = await first.SignInAsync();
         (await first.SendAsync(HttpMethod.Put, CloudApp.SavesPath, player.Token, "{\"A\":[1,2]}")).Dispose();
-        (await first.SendAsync(HttpMethod.Put, CloudApp.CurrenciesPath + "/CREDITS", player.Token, "{\"balance\":77}")).Dispose();
+        var (bought, _) = await first.RealmAsync(player.Token, "buy", new { requestId = "lifetime-1", station = TestEconomy.Station, item = "Rations", quantity = 21 });
+        Assert.Equal(HttpStatusCode.OK, bought);
         await first.DisposeAsync();
 
         var second = await CloudBackend.StartAsync(directory: first.Directory);
         try
         {
             Assert.Equal("[1,2]", (await second.LoadAsync(player.Token, "A"))["A"]);
-            Assert.Equal(77, await second.CreditsAsync(player.Token));
+            Assert.Equal(250 - (21 * 8), await second.CreditsAsync(player.Token));
         }
         finally
         {
