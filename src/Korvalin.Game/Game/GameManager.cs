@@ -103,6 +103,13 @@ public sealed class GameManager : Behaviour
             return;
         }
 
+        // In the realm the backend decides whether this vehicle may fly; meanwhile another launch may have finished.
+        if (IsRealm() && host.Get<IRealmFlow>() is { } flow && (!await flow.ClearLaunch(key) || local.Vehicles.Count > 0))
+        {
+            DestroyImmediate(root);
+            return;
+        }
+
         var vehicle = root.AddComponent<Vehicle.Vehicle>();
         local.Vehicles.Add(vehicle);
         vehicle.Setup(local);

@@ -36,6 +36,9 @@ public interface IRealmFlow
     /// <summary>Discards the cargo kept for the vehicle (it was lost with the vehicle).</summary>
     Task DeleteVehicleStorage();
 
+    /// <summary>Whether the backend clears this vehicle to fly here; false means it must not be built.</summary>
+    Task<bool> ClearLaunch(string vehicleKey);
+
     /// <summary>Takes the player into the nearest station.</summary>
     Task EnterStation();
 }

@@ -10,8 +10,14 @@ namespace Korvalin.Game.Network;
 /// </summary>
 public static class ClientSend
 {
-    public static void SendSpawnVehicle(string vehicleKey) =>
-        Send(ClientToServerMessageId.SpawnVehicle, ClientMessages.SpawnVehicle(vehicleKey));
+    /// <summary>Spawns the vehicle; in the realm with the launch ticket the cloud issued for exactly this vehicle.</summary>
+    public static void SendSpawnVehicle(string vehicleKey)
+    {
+        var ticket = NetworkManager.Instance is { MultiplayerMode: NetworkManager.RealmMode }
+            ? Korvalin.Engine.Core.Host.CurrentOrNull?.Get<Services.ServicesManager>()?.Economy?.TicketFor(vehicleKey)
+            : null;
+        Send(ClientToServerMessageId.SpawnVehicle, ClientMessages.SpawnVehicle(vehicleKey, ticket));
+    }
 
     public static void SendDespawnVehicle() =>
         Send(ClientToServerMessageId.DespawnVehicle, ClientMessages.DespawnVehicle());

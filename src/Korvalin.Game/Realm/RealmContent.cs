@@ -291,6 +291,13 @@ public sealed class RealmContent
             var blockName = line.String("block");
             line.ReportUnknownFields();
 
+            // A price of nothing would hand goods out for nothing.
+            if (trade.Price <= 0)
+            {
+                line.Problem("price", "must be above 0; the trade is left out.");
+                continue;
+            }
+
             if (trade.Type == TradeType.Item)
             {
                 trade.Item = itemName is null ? null : _items.GetValueOrDefault(itemName);

@@ -72,6 +72,12 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     /// <summary>Discards the cloud racks of a lost vehicle, when a cloud store exists.</summary>
     public Func<Task>? VehicleStorageDeleter { get; set; }
 
+    /// <summary>Raised when the backend refused a launch the station screen did not ask for (the arrival after a jump).</summary>
+    public event Action<Services.EconomyResult>? LaunchRefused;
+
+    /// <summary>The cargo the backend gave the vehicle it last cleared to launch; null until then.</summary>
+    private OrderedDictionary<Vehicle.Item, int>? _clearedCargo;
+
     protected override void Awake()
     {
         var host = Host!;
@@ -264,9 +270,55 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         }
     }
 
-    public Task<OrderedDictionary<Vehicle.Item, int>> FetchVehicleStorage() => VehicleStorageSource?.Invoke() ?? Task.FromResult(new OrderedDictionary<Vehicle.Item, int>());
+    /// <summary>The cargo of a vehicle launched at the station: what the backend cleared it to carry.</summary>
+    public Task<OrderedDictionary<Vehicle.Item, int>> FetchVehicleStorage() =>
+        TakeClearedCargo() is { } cleared ? Task.FromResult(cleared) : VehicleStorageSource?.Invoke() ?? Task.FromResult(new OrderedDictionary<Vehicle.Item, int>());
 
-    public OrderedDictionary<Vehicle.Item, int> LoadVehicleStorageLocal() => LocalVehicleStorageSource?.Invoke() ?? [];
+    /// <summary>The cargo of a vehicle arriving from a jump: what the backend accounted for before the jump; the device's copy only without a backend.</summary>
+    public OrderedDictionary<Vehicle.Item, int> LoadVehicleStorageLocal()
+    {
+        var local = LocalVehicleStorageSource?.Invoke() ?? [];
+        return TakeClearedCargo() ?? local;
+    }
+
+    /// <summary>
+    /// Asks the backend to clear the vehicle about to be built (its blocks owned, its cargo within its capacity),
+    /// which also gives the ticket the world server asks for. A clearance the station screen just got is used as it
+    /// is. Refused, the vehicle is not built: the player is docked at the station and told why.
+    /// </summary>
+    public async Task<bool> ClearLaunch(string vehicleKey)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleKey);
+        var host = Host!;
+        _clearedCargo = null;
+        if (host.Get<Services.ServicesManager>() is not { Economy: { } economy } || host.Get<Services.StorageManager>() is not { } storage) return true;
+        var arrival = SpawnPosition != Vector2.Zero;
+        if (!arrival && economy.FreshClearance(vehicleKey) is { } fresh)
+        {
+            _clearedCargo = storage.FromDocument(fresh.VehicleStorage);
+            return true;
+        }
+
+        if (ActivePlanetObject?.Station?.Name is not { } station) return true;
+        var result = await economy.Launch(station, vehicleKey, moveCargo: false, arrival);
+        if (result.Done)
+        {
+            _clearedCargo = storage.FromDocument(result.VehicleStorage ?? []);
+            return true;
+        }
+
+        host.Log.Warning(LogPrefix + "The launch was refused: " + result.Reason);
+        SpawnPosition = Vector2.Zero;
+        LaunchRefused?.Invoke(result);
+        return false;
+    }
+
+    private OrderedDictionary<Vehicle.Item, int>? TakeClearedCargo()
+    {
+        var cleared = _clearedCargo;
+        _clearedCargo = null;
+        return cleared;
+    }
 
     public Task DeleteVehicleStorage() => VehicleStorageDeleter?.Invoke() ?? Task.CompletedTask;
 

@@ -8,29 +8,30 @@ using Korvalin.Game.Network.Rooms;
 namespace Korvalin.Game.Services;
 
 /// <summary>
-/// The cloud backend over HTTP. The anonymous identity (player id and bearer token) is kept in the stored
-/// preferences, so the same player comes back after a restart; a token the backend no longer knows is replaced by
-/// a new sign-in. Requests are bounded in time and reply size.
+/// The cloud backend over HTTP. The anonymous identity (player id and bearer token) is kept in its own file in the
+/// data folder (<see cref="CloudIdentity"/>), so the same player comes back after a restart; a token the backend no
+/// longer knows is replaced by a new sign-in. Requests are bounded in time and reply size.
 /// </summary>
 public sealed class CloudClient : ICloudBackend
 {
     public const string LocalCloudUrl = ServerAddresses.LocalCloudUrl;
     public const int ProductionPort = ServerAddresses.ProductionCloudPort;
     public const string ProductionHostMember = ServerSettings.CloudProductionHostMember;
-    public const string PlayerIdKey = "cloud.playerId";
-    public const string TokenKey = "cloud.token";
     public const string SignInPath = "/api/Cloud/SignIn";
     public const string PlayerPath = "/api/Cloud/Player";
     public const string LoadPath = "/api/Cloud/Saves/Load";
     public const string SavesPath = "/api/Cloud/Saves";
     public const string KeysPath = "/api/Cloud/Saves/Keys";
     public const string CurrenciesPath = "/api/Cloud/Currencies";
+    public const string RealmPath = "/api/Cloud/Realm/";
+    public const string RotatePath = "/api/Cloud/Token/Rotate";
     public const int MaxReplyBytes = 2 * 1024 * 1024;
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Host _host;
     private readonly HttpClient _http;
     private readonly string _baseUrl;
+    private string _token = "";
 
     public CloudClient(Host host, string baseUrl, HttpClient? http = null)
     {
@@ -69,13 +70,15 @@ public sealed class CloudClient : ICloudBackend
 
     public async Task SignInAnonymouslyAsync()
     {
-        var token = _host.Preferences.GetString(TokenKey, "");
+        var stored = CloudIdentity.Read(_host);
+        var token = stored?.Token ?? "";
         string? playerId = null;
         if (token.Length > 0)
         {
             var (status, body) = await SendAsync(HttpMethod.Get, PlayerPath, null, token);
             if (status is >= 200 and < 300) playerId = ReadString(body, "playerId");
             else if (status != 401) throw Refused(status, body);
+            else _host.Log.Warning(ServicesManager.LogPrefix + "The backend no longer knows this device's pilot; signing in as a new one.");
         }
 
         if (playerId is null)
@@ -85,13 +88,27 @@ public sealed class CloudClient : ICloudBackend
             playerId = ReadString(body, "playerId");
             token = ReadString(body, "token") ?? "";
             if (playerId is null || token.Length == 0) throw new CloudRequestException("the sign-in reply is unreadable");
-            _host.Preferences.SetString(TokenKey, token);
-            _host.Preferences.SetString(PlayerIdKey, playerId);
-            _host.Preferences.Save();
+            CloudIdentity.Write(_host, playerId, token);
         }
 
+        _token = token;
         PlayerId = playerId;
         SignedIn?.Invoke();
+    }
+
+    /// <summary>Exchanges the token for a new one; the old one stops working.</summary>
+    public async Task RotateTokenAsync()
+    {
+        var body = await SucceedAsync(HttpMethod.Post, RotatePath, null);
+        var token = ReadString(body, "token") ?? throw new CloudRequestException("the rotation reply is unreadable");
+        CloudIdentity.Write(_host, PlayerId!, token);
+        _token = token;
+    }
+
+    public async Task<string> RealmAsync(string operation, string requestJson)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(operation);
+        return await SucceedAsync(HttpMethod.Post, RealmPath + Uri.EscapeDataString(operation), requestJson);
     }
 
     public async Task<IReadOnlyDictionary<string, string>> LoadAsync(IReadOnlySet<string> keys)
@@ -162,9 +179,8 @@ public sealed class CloudClient : ICloudBackend
 
     private async Task<string> SucceedAsync(HttpMethod method, string path, string? json)
     {
-        var token = _host.Preferences.GetString(TokenKey, "");
-        if (PlayerId is null || token.Length == 0) throw new CloudRequestException("not signed in");
-        var (status, body) = await SendAsync(method, path, json, token);
+        if (PlayerId is null || _token.Length == 0) throw new CloudRequestException("not signed in");
+        var (status, body) = await SendAsync(method, path, json, _token);
         if (status is < 200 or >= 300) throw Refused(status, body);
         return body;
     }
@@ -205,7 +221,7 @@ public sealed class CloudClient : ICloudBackend
     private static CloudRequestException Refused(int status, string body)
     {
         var reason = ReadString(body, "error");
-        return new CloudRequestException("the backend answered " + status + (reason is null ? "" : ": " + reason)) { Status = status };
+        return new CloudRequestException("the backend answered " + status + (reason is null ? "" : ": " + reason)) { Status = status, Reason = reason, Code = ReadString(body, "code") };
     }
 
     private static CloudBalance ReadBalance(JsonElement item)

@@ -19,4 +19,13 @@ public sealed class CloudRequestException : Exception
 
     /// <summary>The HTTP status of a refusal; 0 when there was no answer.</summary>
     public int Status { get; init; }
+
+    /// <summary>The backend's own reason for a refusal, to show the player; null when it gave none.</summary>
+    public string? Reason { get; init; }
+
+    /// <summary>The backend's short code of a refused realm operation ("credits", "capacity", "inventory", ...).</summary>
+    public string? Code { get; init; }
+
+    /// <summary>True when the backend answered and said no (rather than not answering or failing itself).</summary>
+    public bool IsRefusal => Status is >= 400 and < 500;
 }

@@ -4,7 +4,10 @@ using Korvalin.Engine.UI;
 
 namespace Korvalin.Game.Services;
 
-/// <summary>The player's credits: a local whole number backed by the backend's "CREDITS" balance, shown on every credits display.</summary>
+/// <summary>
+/// The player's credits as the backend last said: its "CREDITS" balance, shown on every credits display. Only the
+/// backend changes it (trades and the reset are its operations); this controller reads and shows it.
+/// </summary>
 public sealed class CurrencyManager : Behaviour
 {
     public const string CurrencyId = "CREDITS";
@@ -26,28 +29,10 @@ public sealed class CurrencyManager : Behaviour
 
     public int GetCredits() => Credits;
 
-    public async Task AddCredits(int credits)
+    /// <summary>Shows the balance the backend decided (after a trade or a reset); credits are never set here otherwise.</summary>
+    public void ShowCredits(int credits)
     {
-        Credits = (int)Math.Clamp((long)Credits + credits, 0, MaxCredits);
-        await PushCredits();
-        RefreshCredits();
-    }
-
-    /// <summary>Takes the credits when there are enough; otherwise changes and sends nothing and gives false.</summary>
-    public async Task<bool> TryRemoveCredits(int credits)
-    {
-        var left = (long)Credits - credits;
-        if (left < 0) return false;
-        Credits = (int)Math.Min(left, MaxCredits);
-        await PushCredits();
-        RefreshCredits();
-        return true;
-    }
-
-    public async Task ResetCredits()
-    {
-        Credits = ResetAmount;
-        await PushCredits();
+        Credits = Math.Clamp(credits, 0, MaxCredits);
         RefreshCredits();
     }
 
@@ -79,29 +64,11 @@ public sealed class CurrencyManager : Behaviour
             }
 
             Credits = (int)Math.Clamp(amount, 0, MaxCredits);
+            RefreshCredits();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             ServicesManager.ReportFailure(host, FailedText, e);
-        }
-    }
-
-    private async Task PushCredits()
-    {
-        var host = Host!;
-        var services = host.Get<ServicesManager>()!;
-        services.OpenLoading();
-        try
-        {
-            await services.Backend.SetBalanceAsync(CurrencyId, Credits);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ServicesManager.ReportFailure(host, FailedText, e);
-        }
-        finally
-        {
-            services.CloseLoading();
         }
     }
 }

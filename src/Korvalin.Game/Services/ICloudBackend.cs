@@ -32,6 +32,12 @@ public interface ICloudBackend
     /// <summary>Every currency balance of the player.</summary>
     Task<IReadOnlyList<CloudBalance>> GetBalancesAsync();
 
-    /// <summary>Sets one balance; the result is the new balance.</summary>
+    /// <summary>Sets one balance; the result is the new balance. The realm's credits are never set this way.</summary>
     Task<long> SetBalanceAsync(string currencyId, long amount);
+
+    /// <summary>
+    /// Runs a realm operation decided by the backend (a trade, a cargo move, docking, a launch, ...) and gives its
+    /// reply; a refusal ends the task with a <see cref="CloudRequestException"/> carrying the backend's reason.
+    /// </summary>
+    Task<string> RealmAsync(string operation, string requestJson);
 }

@@ -4,8 +4,9 @@ using Korvalin.Game.Vehicle;
 namespace Korvalin.Game.Services;
 
 /// <summary>
-/// The player's block inventory: how many blocks of each template the player owns, kept in memory and in the cloud
-/// save under "INVENTORY", raised to each template's guaranteed minimum whenever it is loaded.
+/// The player's block inventory: how many blocks of each template the player owns, as the backend keeps it under
+/// "INVENTORY", raised to each template's guaranteed minimum whenever it is loaded. Only the backend changes it (a
+/// block bought, the reset); the launch check is the backend's too.
 /// </summary>
 public sealed class InventoryManager : Behaviour
 {
@@ -24,21 +25,17 @@ public sealed class InventoryManager : Behaviour
     /// <summary>The owned count of the template named so (0 when it is not in the inventory).</summary>
     public int AmountOf(string blockName) => Inventory.FirstOrDefault(p => p.Key.GameObject.Name == blockName).Value;
 
+    /// <summary>True once a load or an answer of the backend has given the inventory; a failed load leaves it false and the inventory as it was.</summary>
+    public bool IsLoaded { get; private set; }
+
     public async Task FetchInventory()
     {
         var host = Host!;
         try
         {
             var stored = await host.Get<ServicesManager>()!.Backend.LoadAsync(new HashSet<string>(StringComparer.Ordinal) { InventoryKey });
-            var inventory = stored.TryGetValue(InventoryKey, out var text) ? DeserializeInventory(text) : [];
-            var catalog = BlockCatalog.Of(host);
-            foreach (var path in host.Resources.List<GameObject>(BlockCatalog.BlocksFolder))
-            {
-                if (catalog.LoadTemplate(path[(BlockCatalog.BlocksFolder.Length + 1)..])?.GetComponent<Block>() is not { DefaultAmount: > 0 } block) continue;
-                if (!inventory.TryGetValue(block, out var owned) || owned < block.DefaultAmount) inventory[block] = block.DefaultAmount;
-            }
-
-            Inventory = inventory;
+            Inventory = WithMinimums(stored.TryGetValue(InventoryKey, out var text) ? DeserializeInventory(text) : []);
+            IsLoaded = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -46,18 +43,20 @@ public sealed class InventoryManager : Behaviour
         }
     }
 
-    /// <summary>Adds to one template's count and saves; the station market calls it with the amount bought.</summary>
-    public async Task AddBlock(Block block, int amount)
+    /// <summary>Shows the stored inventory the backend answered with (a block bought, the reset), raised to the minimums as on a load.</summary>
+    public void ShowStored(OrderedDictionary<string, int> stored)
     {
-        Extensions.AddBlock(Inventory, block, amount);
-        await PushInventory();
-    }
+        ArgumentNullException.ThrowIfNull(stored);
+        var catalog = BlockCatalog.Of(Host!);
+        var inventory = new Dictionary<Block, int>();
+        foreach (var (name, amount) in stored)
+        {
+            if (catalog.LoadTemplate(name)?.GetComponent<Block>() is { } block) Extensions.AddBlock(inventory, block, amount);
+            else Host!.Log.Warning(ServicesManager.LogPrefix + "The backend named an unknown block '" + Utils.SafeString(name) + "'.");
+        }
 
-    /// <summary>Empties the inventory and saves it (the realm progress reset).</summary>
-    public async Task DeleteInventory()
-    {
-        Inventory.Clear();
-        await PushInventory();
+        Inventory = WithMinimums(inventory);
+        IsLoaded = true;
     }
 
     protected override void Awake() => Host!.Register(this);
@@ -78,23 +77,17 @@ public sealed class InventoryManager : Behaviour
         return inventory;
     }
 
-    private async Task PushInventory()
+    /// <summary>Every block template's guaranteed amount, where the stored count is lower.</summary>
+    private Dictionary<Block, int> WithMinimums(Dictionary<Block, int> inventory)
     {
         var host = Host!;
-        var services = host.Get<ServicesManager>()!;
-        services.OpenLoading();
-        try
+        var catalog = BlockCatalog.Of(host);
+        foreach (var path in host.Resources.List<GameObject>(BlockCatalog.BlocksFolder))
         {
-            var json = Extensions.ToJson(Extensions.SerializeInventory(Inventory));
-            await services.Backend.ForceSaveAsync(new Dictionary<string, string>(StringComparer.Ordinal) { [InventoryKey] = json });
+            if (catalog.LoadTemplate(path[(BlockCatalog.BlocksFolder.Length + 1)..])?.GetComponent<Block>() is not { DefaultAmount: > 0 } block) continue;
+            if (!inventory.TryGetValue(block, out var owned) || owned < block.DefaultAmount) inventory[block] = block.DefaultAmount;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ServicesManager.ReportFailure(host, FailedText, e);
-        }
-        finally
-        {
-            services.CloseLoading();
-        }
+
+        return inventory;
     }
 }

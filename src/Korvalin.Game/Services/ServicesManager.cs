@@ -43,6 +43,9 @@ public sealed class ServicesManager : Behaviour, ICloudServices
 
     public string? PlayerId => Backend?.PlayerId;
 
+    /// <summary>The realm operations the backend decides: trades, cargo moves, docking, launches, the reset.</summary>
+    public CloudEconomy Economy { get; private set; } = null!;
+
     public event Action<string>? SignedIn;
 
     /// <summary>Makes the services object with its five controllers; a second call in the same run gives the first.</summary>
@@ -82,14 +85,23 @@ public sealed class ServicesManager : Behaviour, ICloudServices
         LoadingOverlay?.Set(LoadingInstances > 0);
     }
 
-    /// <summary>Resets the realm progress: credits, vehicle storage, every station storage, then the block inventory.</summary>
+    /// <summary>
+    /// Resets the realm progress in one backend operation: the starting credits, no vehicle or station storage, the
+    /// guaranteed blocks only. Shown only once the backend has done it.
+    /// </summary>
     public async Task Reset()
     {
         var host = Host!;
-        await host.Get<CurrencyManager>()!.ResetCredits();
-        await host.Get<StorageManager>()!.DeleteVehicleStorage();
-        await host.Get<StorageManager>()!.DeleteAllStationStorage();
-        await host.Get<InventoryManager>()!.DeleteInventory();
+        var result = await Economy.Reset();
+        if (!result.Done)
+        {
+            ReportFailure(host, CurrencyManager.FailedText, new CloudRequestException(result.Reason));
+            return;
+        }
+
+        host.Get<StorageManager>()?.ShowStationStorage([]);
+        host.Get<StorageManager>()?.ShowVehicleStorage(result.VehicleStorage ?? []);
+        host.Get<InventoryManager>()?.ShowStored(result.Inventory ?? []);
     }
 
     protected override void Awake()
@@ -106,6 +118,7 @@ public sealed class ServicesManager : Behaviour, ICloudServices
         host.Register(this);
         host.Register<ICloudServices>(this);
         Backend = host.Get<ICloudBackend>() ?? new CloudClient(host, CloudClient.GetCloudUrl(host, Network.Rooms.Master.IsDevelopmentBuild));
+        Economy = new CloudEconomy(host, this);
         GameObject.DontDestroyOnLoad(GameObject);
         LoadingOverlay = FindLoadingOverlay(host);
         host.Scenes.SceneLoaded += OnSceneLoaded;

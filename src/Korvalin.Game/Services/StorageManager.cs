@@ -7,7 +7,8 @@ namespace Korvalin.Game.Services;
 /// <summary>
 /// Realm cargo in the cloud: the vehicle storage (what the vehicle takes along from a station) under
 /// "VEHICLE_STORAGE", and the storage at the current station under "STATION_STORAGE_" + the station's key name; plus
-/// the device-local copy of a vehicle's cargo across a jump.
+/// the device-local copy of a vehicle's cargo across a jump. The backend alone changes the stored racks (trades,
+/// moves, docking, launches); this controller loads them and shows what the backend answered.
 /// </summary>
 public sealed class StorageManager : Behaviour
 {
@@ -43,71 +44,47 @@ public sealed class StorageManager : Behaviour
 
     public OrderedDictionary<Item, int> GetStationStorage() => StationRacks;
 
-    /// <summary>Keeps the given racks (the same map, not a copy) as the vehicle storage and saves them.</summary>
-    public async Task SetVehicleStorage(OrderedDictionary<Item, int> racks)
-    {
-        ArgumentNullException.ThrowIfNull(racks);
-        VehicleRacks = racks;
-        await PushVehicleStorage(racks);
-    }
-
-    public async Task SetStationStorage(OrderedDictionary<Item, int> racks)
-    {
-        ArgumentNullException.ThrowIfNull(racks);
-        StationRacks = racks;
-        await PushStationStorage(racks);
-    }
+    /// <summary>True once the vehicle storage was loaded or answered by the backend; a failed load leaves it false and the racks as they were.</summary>
+    public bool IsLoaded { get; private set; }
 
     /// <summary>Loads the vehicle storage; empty racks when none is stored.</summary>
     public async Task FetchVehicleStorage()
     {
-        if (await FetchRacks(VehicleStorageKey) is { } racks) VehicleRacks = racks;
-    }
-
-    /// <summary>Empties the vehicle storage here and deletes it in the cloud.</summary>
-    public async Task DeleteVehicleStorage()
-    {
-        var host = Host!;
-        var services = host.Get<ServicesManager>()!;
-        VehicleRacks = [];
-        services.OpenLoading();
-        try
+        if (await FetchRacks(VehicleStorageKey) is { } racks)
         {
-            var keys = await services.Backend.ListKeysAsync();
-            if (keys.Contains(VehicleStorageKey)) await services.Backend.ForceDeleteAsync(VehicleStorageKey);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ServicesManager.ReportFailure(host, FailedText, e);
-        }
-        finally
-        {
-            services.CloseLoading();
+            VehicleRacks = racks;
+            IsLoaded = true;
         }
     }
 
-    /// <summary>Empties the station storage here and deletes every station's storage in the cloud, one key after another.</summary>
-    public async Task DeleteAllStationStorage()
+    /// <summary>Shows the vehicle storage the backend answered with.</summary>
+    public void ShowVehicleStorage(OrderedDictionary<string, int> stored)
     {
-        var host = Host!;
-        var services = host.Get<ServicesManager>()!;
-        StationRacks = [];
-        services.OpenLoading();
-        try
+        ArgumentNullException.ThrowIfNull(stored);
+        VehicleRacks = FromDocument(stored);
+        IsLoaded = true;
+    }
+
+    /// <summary>Shows the current station's storage the backend answered with.</summary>
+    public void ShowStationStorage(OrderedDictionary<string, int> stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        StationRacks = FromDocument(stored);
+    }
+
+    /// <summary>The racks of a document the backend sent, leaving out (and logging) names no item has.</summary>
+    public OrderedDictionary<Item, int> FromDocument(OrderedDictionary<string, int> stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        var items = RealmContent.Of(Host!).Items;
+        var racks = new OrderedDictionary<Item, int>();
+        foreach (var (name, amount) in stored)
         {
-            foreach (var key in await services.Backend.ListKeysAsync())
-            {
-                if (key.Contains(StationStorageMarker, StringComparison.Ordinal)) await services.Backend.ForceDeleteAsync(key);
-            }
+            if (items.FirstOrDefault(i => i.Name == name)?.Cargo is { } item) Extensions.AddRack(racks, item, amount);
+            else Host!.Log.Warning(ServicesManager.LogPrefix + "The backend named an unknown item '" + Utils.SafeString(name) + "'.");
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ServicesManager.ReportFailure(host, FailedText, e);
-        }
-        finally
-        {
-            services.CloseLoading();
-        }
+
+        return racks;
     }
 
     /// <summary>Keeps the racks on this device for the jump to another planet.</summary>
@@ -145,7 +122,11 @@ public sealed class StorageManager : Behaviour
             return VehicleRacks;
         };
         realm.LocalVehicleStorageSource = LoadVehicleStorageLocal;
-        realm.VehicleStorageDeleter = DeleteVehicleStorage;
+        realm.VehicleStorageDeleter = async () =>
+        {
+            // The vehicle was lost: the backend forgets its cargo; until it answers, the racks here stay as they were.
+            if (Host?.Get<ServicesManager>()?.Economy is { } economy) await economy.Lost();
+        };
     }
 
     protected override void Awake() => Host!.Register(this);
@@ -161,15 +142,6 @@ public sealed class StorageManager : Behaviour
         }
 
         if (await FetchRacks(StationStorageKey(station)) is { } racks) StationRacks = racks;
-    }
-
-    private Task PushVehicleStorage(OrderedDictionary<Item, int> racks) => PushRacks(VehicleStorageKey, racks);
-
-    private Task PushStationStorage(OrderedDictionary<Item, int> racks)
-    {
-        if (CurrentStationName() is { } station) return PushRacks(StationStorageKey(station), racks);
-        Host!.Log.Warning(ServicesManager.LogPrefix + "No station here: its storage was not saved.");
-        return Task.CompletedTask;
     }
 
     /// <summary>The racks stored under a key (empty when absent), or null after a failure.</summary>
@@ -188,26 +160,6 @@ public sealed class StorageManager : Behaviour
         }
     }
 
-    private async Task PushRacks(string key, OrderedDictionary<Item, int> racks)
-    {
-        var host = Host!;
-        var services = host.Get<ServicesManager>()!;
-        services.OpenLoading();
-        try
-        {
-            var json = Extensions.ToJson(Extensions.SerializeRacks(racks));
-            await services.Backend.ForceSaveAsync(new Dictionary<string, string>(StringComparer.Ordinal) { [key] = json });
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ServicesManager.ReportFailure(host, FailedText, e);
-        }
-        finally
-        {
-            services.CloseLoading();
-        }
-    }
-
     /// <summary>Reads a racks document; a member that names no item makes the whole read fail.</summary>
     private OrderedDictionary<Item, int> DeserializeRacks(string json)
     {
@@ -222,6 +174,7 @@ public sealed class StorageManager : Behaviour
         return racks;
     }
 
-    private string? CurrentStationName() =>
+    /// <summary>The current station's name (whose storage <see cref="StationRacks"/> holds), or null away from any station.</summary>
+    public string? CurrentStationName() =>
         StationNameSource is { } source ? source() : Host!.Get<RealmManager>()?.ActivePlanetObject?.Station?.Name;
 }

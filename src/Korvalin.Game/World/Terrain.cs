@@ -57,6 +57,7 @@ public partial class Terrain : Behaviour
     public void Set(int[,] map)
     {
         ArgumentNullException.ThrowIfNull(map);
+        if (IsEnded) return;
         Map = map;
         if (IsMinedOut())
         {
@@ -67,9 +68,14 @@ public partial class Terrain : Behaviour
         GenerateMesh(map);
     }
 
-    /// <summary>Ends the terrain: an asteroid leaves the asteroid list first.</summary>
+    /// <summary>True once the terrain has ended; its object goes only at the end of the frame, so later mining must see this.</summary>
+    public bool IsEnded { get; private set; }
+
+    /// <summary>Ends the terrain (once): an asteroid leaves the asteroid list first.</summary>
     public void Destroy()
     {
+        if (IsEnded) return;
+        IsEnded = true;
         if (this is Asteroid asteroid) AsteroidManager.Instance?.Asteroids.Remove(asteroid);
         Destroy(GameObject);
     }
@@ -82,6 +88,9 @@ public partial class Terrain : Behaviour
     public void Mine(Drill drill, Vector2 pos, float spread)
     {
         ArgumentNullException.ThrowIfNull(drill);
+
+        // A second drill (or step) in the same frame must not mine, or replace, an asteroid that has already ended.
+        if (IsEnded) return;
         var count = Clear(Transform.InverseTransformPoint(pos), spread);
         var asteroid = this as Asteroid;
         if (asteroid is not null)

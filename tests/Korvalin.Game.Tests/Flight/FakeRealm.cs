@@ -41,6 +41,17 @@ internal sealed class FakeRealm : IRealmFlow
         return Task.CompletedTask;
     }
 
+    /// <summary>Whether launches are cleared; the keys asked about are kept.</summary>
+    public bool Clears { get; set; } = true;
+
+    public List<string> Cleared { get; } = [];
+
+    public Task<bool> ClearLaunch(string vehicleKey)
+    {
+        Cleared.Add(vehicleKey);
+        return Task.FromResult(Clears);
+    }
+
     public Task EnterStation()
     {
         StationEntries++;

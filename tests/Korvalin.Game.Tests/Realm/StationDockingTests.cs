@@ -66,10 +66,13 @@ public sealed class StationDockingTests
     public void A_vehicle_flying_into_the_area_shows_the_prompt_and_docking_stores_its_cargo_and_opens_the_screen()
     {
         using var world = StationWorld.Start();
-        world.SaveLaunch("Core", "Storage");
-        world.Call(() => world.Host.Get<Korvalin.Game.Game.GameManager>()!.Launch());
+        world.SaveLaunch("Core", "Storage", "Drill");
+        world.Call(() => world.Manager.LaunchVehicleTask());
         var vehicle = world.LocalVehicle!;
+
+        // A second of drilling: the backend takes the mined ice.
         world.Host.Run(() => vehicle.Store(StationWorld.Cargo("Ice"), 7));
+        world.Backend.Time.Advance(TimeSpan.FromSeconds(1));
         Assert.False(world.Manager.EnterOverlay!.IsOpen);
 
         world.Host.Run(() =>

@@ -15,7 +15,7 @@ public sealed class StationFlowTests
         using var world = StationWorld.Start(withRealm: true);
         world.SaveLaunch("Core", "Storage");
         var ice = StationWorld.Cargo("Ice");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [ice] = 12 }));
+        world.StoreVehicleCargo(("Ice", 12));
         var middle = world.Station.Launchpads.First(p => p.Size == LaunchpadSize.Small);
         foreach (var pad in world.Station.Launchpads.Where(p => p != middle && p.Size == LaunchpadSize.Small)) pad.IsObstructed = true;
 
@@ -35,7 +35,7 @@ public sealed class StationFlowTests
     {
         using var world = StationWorld.Start(withRealm: true);
         world.SaveLaunch("Core", "Storage");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [StationWorld.Cargo("Ice")] = 5 }));
+        world.StoreVehicleCargo(("Ice", 5));
         world.Call(() => world.Manager.LaunchVehicleTask());
         var game = world.Host.Get<GameManager>()!;
 
@@ -50,5 +50,49 @@ public sealed class StationFlowTests
         Assert.Equal("Welcome to Bhol Station, Ada!", world.Manager.TitleText!.Text);
         Assert.Empty(world.Storage.VehicleRacks);
         Assert.False(world.Backend.Saves.ContainsKey(StorageManager.VehicleStorageKey));
+    }
+
+    [Fact]
+    public void Docking_removes_the_vehicle_only_once_the_backend_has_taken_its_cargo()
+    {
+        using var world = StationWorld.Start(withRealm: true);
+        world.SaveLaunch("Core", "Storage");
+        world.StoreVehicleCargo(("Ice", 5));
+        world.Call(() => world.Manager.LaunchVehicleTask());
+        Assert.NotNull(world.LocalVehicle);
+        world.Backend.Failing.Add("Realm");
+
+        world.Call(() => world.Manager.EnterTask());
+        world.Host.RunFrames(2);
+
+        Assert.NotNull(world.LocalVehicle);
+        Assert.False(world.Manager.IsOpen);
+        Assert.Equal(CloudEconomy.NoAnswerText, world.Manager.EnterText!.Text);
+
+        world.Backend.Failing.Remove("Realm");
+        world.Call(() => world.Manager.EnterTask());
+        world.Host.RunFrames(2);
+
+        Assert.Null(world.LocalVehicle);
+        Assert.True(world.Manager.IsOpen);
+        Assert.Equal("{\"Ice\":5}", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+    }
+
+    [Fact]
+    public void An_arrival_from_a_jump_with_blocks_the_pilot_does_not_own_builds_nothing_and_docks_at_the_station()
+    {
+        using var world = StationWorld.Start(withRealm: true);
+        world.SaveLaunch("Core", "Pulse Laser", "Pulse Laser", "Pulse Laser", "Pulse Laser", "Pulse Laser");
+        var realm = world.Host.Get<RealmManager>()!;
+        realm.SpawnPosition = new Vector2(0, 500);
+
+        world.Call(() => world.Host.Get<GameManager>()!.Launch());
+        world.Host.RunFrames(2);
+
+        Assert.Null(world.LocalVehicle);
+        Assert.True(world.Manager.IsOpen);
+        Assert.True(world.Manager.NotEnoughInventoryOverlay!.IsOpen);
+        Assert.Equal(Vector2.Zero, realm.SpawnPosition);
+        Assert.Null(world.Game.Services.Economy.TicketFor(world.Host.Run(() => Korvalin.Game.Vehicle.SaveLoad.LoadVehicleKeyFromSaveName("Launch"))));
     }
 }

@@ -1,3 +1,4 @@
+using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.Services;
 
 namespace Korvalin.Game.Tests.Realm;
@@ -5,19 +6,30 @@ namespace Korvalin.Game.Tests.Realm;
 public sealed class StationLaunchTests
 {
     [Theory]
-    [InlineData(3, true)]
-    [InlineData(2, false)]
-    public void The_saved_vehicle_needs_every_one_of_its_blocks_in_the_inventory(int ownedThrusters, bool enough)
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void The_backend_launches_the_saved_vehicle_only_when_every_one_of_its_blocks_is_owned(int lasers, bool enough)
     {
         using var world = StationWorld.Start();
-        world.SaveLaunch("Core", "Thruster", "Thruster", "Thruster");
-        world.Own("Thruster", ownedThrusters);
+        world.SaveLaunch(["Core", .. Enumerable.Repeat("Pulse Laser", lasers)]);
 
         Assert.Equal(enough, world.Host.Run(() => world.Manager.HasEnoughInventory()));
         world.Call(() => world.Manager.LaunchVehicleTask());
 
         Assert.Equal(!enough, world.Manager.NotEnoughInventoryOverlay!.IsOpen);
         Assert.Equal(enough, world.LocalVehicle is not null);
+        var reason = world.Manager.NotEnoughInventoryOverlay.GetComponentsInChildren<Korvalin.Engine.UI.Label>().Single(l => l.GameObject.Name == StationScreen.ReasonName);
+        Assert.Equal(enough ? "" : "You do not own every block of this vehicle; missing 1 × Pulse Laser.", reason.Text);
+    }
+
+    [Fact]
+    public void Without_the_inventory_service_the_station_check_fails_rather_than_passes()
+    {
+        using var world = StationWorld.Start();
+        world.SaveLaunch("Core");
+        world.Host.Run(() => Korvalin.Engine.Core.EngineObject.DestroyImmediate(world.Game.Inventory));
+
+        Assert.False(world.Host.Run(() => world.Manager.HasEnoughInventory()));
     }
 
     [Theory]
@@ -29,8 +41,7 @@ public sealed class StationLaunchTests
     {
         using var world = StationWorld.Start();
         world.SaveLaunch(blocks);
-        world.Own("Storage", 5);
-        if (cargo > 0) world.Call(() => world.Storage.SetVehicleStorage(new() { [StationWorld.Cargo("Ice")] = cargo }));
+        if (cargo > 0) world.StoreVehicleCargo(("Ice", cargo));
 
         Assert.Equal(capacity, world.Host.Run(() => world.Manager.GetVehicleStorageMaxCapacity()));
         Assert.Equal(fits, world.Host.Run(() => world.Manager.HasEnoughVehicleStorageCapacity()));
@@ -41,20 +52,39 @@ public sealed class StationLaunchTests
     }
 
     [Fact]
-    public void Moving_the_cargo_to_the_station_lets_an_overloaded_vehicle_launch_empty()
+    public void Moving_the_cargo_to_the_station_and_launching_is_one_backend_operation()
     {
         using var world = StationWorld.Start();
         world.SaveLaunch("Core");
         var ice = StationWorld.Cargo("Ice");
-        world.Call(() => world.Storage.SetStationStorage(new() { [ice] = 4 }));
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [ice] = 30 }));
+        world.StoreStationCargo(("Ice", 4));
+        world.StoreVehicleCargo(("Ice", 30));
+        world.Backend.Calls.Clear();
 
         world.Call(() => world.Manager.MoveStorageAndLaunchTask());
 
+        Assert.Equal(["Realm launch"], world.Backend.Calls.Where(c => c.StartsWith("Realm", StringComparison.Ordinal)));
         Assert.Equal(34, world.Storage.StationRacks[ice]);
         Assert.Empty(world.Storage.VehicleRacks);
         Assert.False(world.Backend.Saves.ContainsKey(StorageManager.VehicleStorageKey));
         Assert.NotNull(world.LocalVehicle);
         Assert.False(world.Manager.IsOpen);
+    }
+
+    [Fact]
+    public void A_launch_the_backend_could_not_answer_changes_nothing_and_says_why()
+    {
+        using var world = StationWorld.Start();
+        world.SaveLaunch("Core");
+        world.StoreStationCargo(("Ice", 4));
+        world.StoreVehicleCargo(("Ice", 30));
+        world.Backend.Failing.Add("Realm");
+
+        world.Call(() => world.Manager.MoveStorageAndLaunchTask());
+
+        Assert.Null(world.LocalVehicle);
+        Assert.Equal(CloudEconomy.NoAnswerText, world.Manager.MainNotice);
+        Assert.Equal("{\"Ice\":30}", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+        Assert.Equal(30, world.Storage.VehicleRacks[StationWorld.Cargo("Ice")]);
     }
 }

@@ -24,44 +24,74 @@ public sealed class StationMarketTests
         if (expected >= 0) Assert.Equal(expected, world.Manager.MarketTradeAmount);
     }
 
-    [Fact]
-    public void A_fractional_price_shows_as_it_is_and_whole_credits_change_hands()
+    [Theory]
+    [InlineData(TransactionType.Buy, "Buy 3x Rations for 38 CR")]
+    [InlineData(TransactionType.Sell, "Sell 3x Rations for 37 CR")]
+    public void A_fractional_price_shows_as_it_is_and_the_button_names_the_whole_credits_that_change_hands(TransactionType type, string button)
     {
         using var world = StationWorld.Start();
-        var trade = ItemTrade(world, "Rations", TransactionType.Buy, 12.5f);
+        world.StoreStationCargo(("Rations", 5));
+        var trade = ItemTrade(world, "Rations", type, 12.5f);
 
         world.Host.Run(() =>
         {
             world.Manager.OpenTrade(trade, 100);
             world.Manager.SetTradeAmount(3.9f);
         });
-        world.Call(() => world.Manager.TradeTask());
 
         Assert.Equal("12.5 CR per unit", world.Manager.MarketTradePriceText!.Text);
-        Assert.Equal("Buy 3x Rations for 37.5 CR", world.Manager.MarketTradeConfirmText!.Text);
-        Assert.Equal(250 - 36, world.Game.Currency.Credits);
-        Assert.Equal(3, world.Storage.StationRacks[StationWorld.Cargo("Rations")]);
-        Assert.Empty(world.Storage.VehicleRacks);
+        Assert.Equal(button, world.Manager.MarketTradeConfirmText!.Text);
+        Assert.Equal("Amount: 3", world.Manager.MarketTradeAmountText!.Text);
     }
 
     [Fact]
-    public void A_purchase_whose_credits_cannot_be_taken_adds_nothing()
+    public void A_purchase_the_backend_refuses_adds_nothing_and_says_why()
     {
         using var world = StationWorld.Start();
-        var trade = ItemTrade(world, "Rations", TransactionType.Buy, 10);
-        world.Host.Run(() => world.Manager.OpenTrade(trade, 1000));
+        var trade = world.Offer("Rations", TransactionType.Buy);
 
+        // The panel was opened on a balance the pilot does not have.
+        world.Host.Run(() => world.Manager.OpenTrade(trade, 1000));
         world.Call(() => world.Manager.TradeTask());
 
         Assert.Equal(250, world.Game.Currency.Credits);
         Assert.Empty(world.Storage.StationRacks);
+        Assert.StartsWith("Not enough credits", world.Manager.TradeNotice, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_purchase_the_panel_stays_open_offering_only_what_the_rest_of_the_credits_buy()
+    {
+        using var world = StationWorld.Start();
+        var trade = world.Offer("Rations", TransactionType.Buy);
+        world.Host.Run(() =>
+        {
+            world.Manager.OpenTrade(trade, world.Game.Currency.Credits);
+            world.Manager.SetTradeAmount(30);
+        });
+        Assert.Equal("31", world.Manager.MarketTradeMaxText!.Text);
+
+        world.Call(() => world.Manager.TradeTask());
+
+        Assert.Equal(10, world.Game.Currency.Credits);
+        Assert.Equal(30, world.Storage.StationRacks[StationWorld.Cargo("Rations")]);
+        Assert.True(world.Manager.MarketTradeOverlay!.IsOpen);
+        Assert.Equal("1", world.Manager.MarketTradeMaxText.Text);
+        Assert.Equal(1, world.Manager.MarketTradeSlider!.MaxValue);
+        Assert.Equal("Buy 1x Rations for 8 CR", world.Manager.MarketTradeConfirmText!.Text);
+        Assert.Equal("Bought 30x Rations for 240 CR.", world.Manager.TradeNotice);
+
+        world.Call(() => world.Manager.TradeTask());
+
+        Assert.Equal(2, world.Game.Currency.Credits);
+        Assert.False(world.Manager.MarketTradeOverlay.IsOpen);
     }
 
     [Fact]
     public void A_bought_block_goes_into_the_inventory_and_shows_its_block_icon()
     {
         using var world = StationWorld.Start();
-        var trade = world.Station.StationObject!.Trades.First(t => t.Type == TradeType.Block && t.Block == "Hull 1x1");
+        var trade = world.Offer("Hull 1x1", TransactionType.Buy);
         var before = world.Game.Inventory.AmountOf("Hull 1x1");
 
         world.Host.Run(() =>
@@ -69,11 +99,11 @@ public sealed class StationMarketTests
             world.Manager.OpenTrade(trade, 250);
             world.Manager.SetTradeAmount(2);
         });
+        Assert.Same(world.Host.Run(() => RealmContent.Of(world.Host).BlockIcon("Hull 1x1")), world.Manager.MarketTradeImage!.Sprite);
         world.Call(() => world.Manager.TradeTask());
 
         Assert.Equal(before + 2, world.Game.Inventory.AmountOf("Hull 1x1"));
         Assert.Equal(250 - (2 * (int)trade.Price), world.Game.Currency.Credits);
-        Assert.Same(world.Host.Run(() => RealmContent.Of(world.Host).BlockIcon("Hull 1x1")), world.Manager.MarketTradeImage!.Sprite);
         Assert.EndsWith(" CR per block", world.Manager.MarketTradePriceText!.Text);
         Assert.Empty(world.Storage.StationRacks);
     }
@@ -87,26 +117,25 @@ public sealed class StationMarketTests
     {
         using var world = StationWorld.Start();
         var ore = StationWorld.Cargo("Iron Ore");
-        if (inVehicle > 0) world.Call(() => world.Storage.SetVehicleStorage(new() { [ore] = inVehicle }));
-        if (inStation > 0) world.Call(() => world.Storage.SetStationStorage(new() { [ore] = inStation }));
-        var trade = ItemTrade(world, "Iron Ore", TransactionType.Sell, 9);
+        if (inVehicle > 0) world.StoreVehicleCargo(("Iron Ore", inVehicle));
+        if (inStation > 0) world.StoreStationCargo(("Iron Ore", inStation));
+        var trade = world.Offer("Iron Ore", TransactionType.Sell);
 
         world.Host.Run(() =>
         {
             world.Manager.OpenTrade(trade, 0);
             world.Manager.SetTradeAmount(selling);
         });
-        Assert.Equal("Sell " + selling + "x Iron Ore for " + (selling * 9) + " CR", world.Manager.MarketTradeConfirmText!.Text);
+        var sold = Math.Min(selling, inVehicle + inStation);
+        Assert.Equal("Sell " + sold + "x Iron Ore for " + (sold * 9) + " CR", world.Manager.MarketTradeConfirmText!.Text);
         Assert.Equal("9 CR per unit", world.Manager.MarketTradePriceText!.Text);
         world.Call(() => world.Manager.TradeTask());
 
-        var sold = Math.Min(selling, inVehicle + inStation);
         Assert.Equal(250 + (sold * 9), world.Game.Currency.Credits);
         Assert.Equal(vehicleLeft, world.Storage.VehicleRacks.GetValueOrDefault(ore));
         Assert.Equal(stationLeft, world.Storage.StationRacks.GetValueOrDefault(ore));
         Assert.DoesNotContain(world.Storage.VehicleRacks, p => p.Value <= 0);
         Assert.DoesNotContain(world.Storage.StationRacks, p => p.Value <= 0);
-        if (inStation == 0 || selling <= inVehicle) Assert.Equal(inStation == 0 ? "{}" : "{\"Iron Ore\":" + inStation + "}", world.Backend.Saves[StorageManager.StationStoragePrefix + "BHOL_STATION"]);
     }
 
     [Fact]
@@ -114,43 +143,59 @@ public sealed class StationMarketTests
     {
         using var world = StationWorld.Start();
         var ore = StationWorld.Cargo("Iron Ore");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [ore] = 3 }));
-        world.Call(() => world.Storage.SetStationStorage(new() { [ore] = 4 }));
-        var trade = ItemTrade(world, "Iron Ore", TransactionType.Sell, 10);
+        world.StoreVehicleCargo(("Iron Ore", 3));
+        world.StoreStationCargo(("Iron Ore", 4));
+        var trade = world.Offer("Iron Ore", TransactionType.Sell);
         world.Host.Run(() => world.Manager.OpenTrade(trade, 0));
 
         world.Call(() => world.Manager.TradeTask());
         world.Call(() => world.Manager.TradeTask());
 
-        Assert.Equal(250 + 70, world.Game.Currency.Credits);
+        Assert.Equal(250 + 63, world.Game.Currency.Credits);
         Assert.Empty(world.Storage.VehicleRacks);
         Assert.Empty(world.Storage.StationRacks);
+        Assert.False(world.Manager.MarketTradeOverlay!.IsOpen);
     }
 
     [Fact]
-    public void A_failing_cloud_save_is_reported_and_the_sale_goes_on_with_the_racks_changed_in_memory()
+    public void A_sale_the_backend_never_answered_changes_nothing_here_and_says_why()
     {
         using var world = StationWorld.Start();
-        var ore = StationWorld.Cargo("Iron Ore");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [ore] = 4 }));
-        var trade = ItemTrade(world, "Iron Ore", TransactionType.Sell, 9);
+        world.StoreVehicleCargo(("Iron Ore", 4));
+        var trade = world.Offer("Iron Ore", TransactionType.Sell);
         world.Host.Run(() => world.Manager.OpenTrade(trade, 0));
-        world.Backend.Failing.Add("Save");
+        world.Backend.Failing.Add("Realm");
 
         world.Call(() => world.Manager.TradeTask());
 
-        Assert.Empty(world.Storage.VehicleRacks);
-        Assert.Equal(250 + 36, world.Game.Currency.Credits);
+        Assert.Equal(4, world.Storage.VehicleRacks[StationWorld.Cargo("Iron Ore")]);
+        Assert.Equal(250, world.Game.Currency.Credits);
         Assert.Equal("{\"Iron Ore\":4}", world.Backend.Saves[StorageManager.VehicleStorageKey]);
-        Assert.Contains(world.Host.Warnings, w => w.Message.Contains(StorageManager.FailedText, StringComparison.Ordinal));
-        Assert.Equal("0 / 10", world.Manager.MarketVehicleStorageCapacityText!.Text);
+        Assert.Equal(CloudEconomy.NoAnswerText, world.Manager.TradeNotice);
+        Assert.Equal(0, world.Game.Services.LoadingInstances);
+    }
+
+    [Fact]
+    public void A_sale_whose_answer_was_lost_is_asked_again_and_paid_once()
+    {
+        using var world = StationWorld.Start();
+        world.StoreVehicleCargo(("Iron Ore", 4));
+        var trade = world.Offer("Iron Ore", TransactionType.Sell);
+        world.Host.Run(() => world.Manager.OpenTrade(trade, 0));
+        world.Backend.FailTimes["sell"] = 1;
+
+        world.Call(() => world.Manager.TradeTask());
+
+        Assert.Equal(250 + 36, world.Game.Currency.Credits);
+        Assert.Equal(250 + 36, world.Backend.Balances["CREDITS"]);
+        Assert.Empty(world.Storage.VehicleRacks);
     }
 
     [Fact]
     public void A_sale_of_an_item_held_nowhere_does_not_open()
     {
         using var world = StationWorld.Start();
-        var trade = ItemTrade(world, "Iron Ore", TransactionType.Sell, 9);
+        var trade = world.Offer("Iron Ore", TransactionType.Sell);
 
         world.Host.Run(() => world.Manager.OpenTrade(trade, 250));
 
@@ -158,19 +203,16 @@ public sealed class StationMarketTests
     }
 
     [Theory]
-    [InlineData(15, 30, 5)]
-    [InlineData(20, 30, -1)]
+    [InlineData(5, 30, 5)]
+    [InlineData(10, 30, -1)]
     [InlineData(0, 3, 3)]
     public void Moving_from_the_station_offers_at_most_the_free_vehicle_capacity(int used, int stored, int offered)
     {
         using var world = StationWorld.Start();
         world.SaveLaunch("Core", "Hull 1x1");
-        world.Own("Storage", 5);
+        if (used > 0) world.StoreVehicleCargo(("Coolant", used));
+        world.StoreStationCargo(("Ice", stored));
         var ice = StationWorld.Cargo("Ice");
-        var coolant = StationWorld.Cargo("Coolant");
-        world.SaveLaunch("Core", "Core");
-        if (used > 0) world.Call(() => world.Storage.SetVehicleStorage(new() { [coolant] = used }));
-        world.Call(() => world.Storage.SetStationStorage(new() { [ice] = stored }));
         var item = world.Host.Run(() => RealmContent.Of(world.Host).LoadItem("Ice"))!;
 
         world.Host.Run(() => world.Manager.OpenMoveStorage(item, stored, MoveStorageType.StationStorageToVehicleStorage));
@@ -182,14 +224,15 @@ public sealed class StationMarketTests
         world.Call(() => world.Manager.MoveStorageMoveTask());
         Assert.Equal(offered, world.Storage.VehicleRacks[ice]);
         Assert.Equal(stored - offered, world.Storage.StationRacks.GetValueOrDefault(ice));
+        Assert.False(world.Manager.MarketMoveStorageOverlay.IsOpen);
     }
 
     [Fact]
-    public void Moving_and_discarding_vehicle_cargo_changes_only_the_storages_involved()
+    public void Discarding_asks_first_and_destroys_only_on_the_second_press()
     {
         using var world = StationWorld.Start();
+        world.StoreVehicleCargo(("Ice", 6));
         var ice = StationWorld.Cargo("Ice");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [ice] = 6 }));
         var item = world.Host.Run(() => RealmContent.Of(world.Host).LoadItem("Ice"))!;
 
         world.Host.Run(() =>
@@ -198,15 +241,37 @@ public sealed class StationMarketTests
             world.Manager.SetMoveStorageAmount(4);
         });
         world.Call(() => world.Manager.MoveStorageMoveTask());
-        Assert.Equal("Discard 4x Ice", world.Manager.MarketMoveStorageDiscardText!.Text);
         Assert.Equal(2, world.Storage.VehicleRacks[ice]);
         Assert.Equal(4, world.Storage.StationRacks[ice]);
+        Assert.True(world.Manager.MarketMoveStorageOverlay!.IsOpen);
+        Assert.Equal("2", world.Manager.MarketMoveStorageMaxText!.Text);
+        Assert.Equal("Discard 2x Ice", world.Manager.MarketMoveStorageDiscardText!.Text);
 
         world.Call(() => world.Manager.MoveStorageDiscardTask());
+        Assert.Equal(2, world.Storage.VehicleRacks[ice]);
+        Assert.Equal(StationManager.DiscardConfirmText(2, "Ice"), world.Manager.MarketMoveStorageDiscardText.Text);
 
+        world.Call(() => world.Manager.MoveStorageDiscardTask());
         Assert.Empty(world.Storage.VehicleRacks);
         Assert.Equal(4, world.Storage.StationRacks[ice]);
-        Assert.Equal("{}", world.Backend.Saves[StorageManager.VehicleStorageKey]);
+        Assert.False(world.Backend.Saves.ContainsKey(StorageManager.VehicleStorageKey));
+        Assert.False(world.Manager.MarketMoveStorageOverlay.IsOpen);
+    }
+
+    [Fact]
+    public void Moving_the_slider_after_a_first_discard_press_asks_again()
+    {
+        using var world = StationWorld.Start();
+        world.StoreVehicleCargo(("Ice", 6));
+        var item = world.Host.Run(() => RealmContent.Of(world.Host).LoadItem("Ice"))!;
+        world.Host.Run(() => world.Manager.OpenMoveStorage(item, 6, MoveStorageType.VehicleStorageToStationStorage));
+
+        world.Call(() => world.Manager.MoveStorageDiscardTask());
+        world.Host.Run(() => world.Manager.SetMoveStorageAmount(5));
+        world.Call(() => world.Manager.MoveStorageDiscardTask());
+
+        Assert.Equal(6, world.Storage.VehicleRacks[StationWorld.Cargo("Ice")]);
+        Assert.True(world.Manager.DiscardArmed);
     }
 
     [Fact]
@@ -214,8 +279,8 @@ public sealed class StationMarketTests
     {
         using var world = StationWorld.Start();
         world.SaveLaunch("Core");
-        world.Call(() => world.Storage.SetVehicleStorage(new() { [StationWorld.Cargo("Ice")] = 12 }));
-        world.Call(() => world.Storage.SetStationStorage(new() { [StationWorld.Cargo("Iron Ore")] = 3 }));
+        world.StoreVehicleCargo(("Ice", 12));
+        world.StoreStationCargo(("Iron Ore", 3));
 
         world.Host.Run(() => world.Manager.OpenMarket());
 

@@ -80,12 +80,32 @@ internal sealed class StationWorld : IDisposable
         });
     }
 
-    /// <summary>Sets the inventory count of a block template in memory.</summary>
-    public void Own(string block, int count) => Host.Run(() =>
+    /// <summary>Stores the pilot's count of a block template as the backend keeps it (the guaranteed amount still applies), and loads it.</summary>
+    public void Own(string block, int count)
     {
-        var template = BlockCatalog.Of(Host).LoadTemplate(block)!.GetComponent<Block>()!;
-        Game.Inventory.Inventory[template] = count;
-    });
+        Backend.Saves["INVENTORY"] = "{\"" + block + "\":" + count + "}";
+        Call(() => Game.Inventory.FetchInventory());
+    }
+
+    /// <summary>Puts cargo in the vehicle storage as the backend keeps it, and loads it.</summary>
+    public void StoreVehicleCargo(params (string Item, int Amount)[] cargo)
+    {
+        Backend.Saves[StorageManager.VehicleStorageKey] = Json(cargo);
+        Call(() => Storage.FetchVehicleStorage());
+    }
+
+    /// <summary>Puts cargo in this station's storage as the backend keeps it, and loads both storages.</summary>
+    public void StoreStationCargo(params (string Item, int Amount)[] cargo)
+    {
+        Backend.Saves[StorageManager.StationStorageKey(StationName)] = Json(cargo);
+        Call(() => Storage.Initialize());
+    }
+
+    /// <summary>The station's own offer of an item or block.</summary>
+    public Korvalin.Game.Realm.Scriptables.Station.Trade Offer(string name, Korvalin.Game.Realm.Scriptables.TransactionType type) =>
+        Station.StationObject!.Trades.First(t => t.Name == name && t.TransactionType == type);
+
+    private static string Json((string Item, int Amount)[] cargo) => "{" + string.Join(",", cargo.Select(c => "\"" + c.Item + "\":" + c.Amount)) + "}";
 
     public void Call(Func<Task> operation) => Game.Call(operation);
 

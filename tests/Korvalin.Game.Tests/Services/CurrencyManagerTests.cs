@@ -5,42 +5,56 @@ namespace Korvalin.Game.Tests.Services;
 public sealed class CurrencyManagerTests
 {
     [Theory]
-    [InlineData(999_995, 10, 1_000_000, "A lot")]
-    [InlineData(200, -500, 0, "0")]
-    [InlineData(999_998, 1, 999_999, "999999")]
-    [InlineData(5, int.MaxValue, 1_000_000, "A lot")]
-    public void Adding_credits_clamps_them_sends_the_new_value_and_redraws_the_display(long start, int added, int expected, string shown)
+    [InlineData(999_999, "999999")]
+    [InlineData(1_000_000, "A lot")]
+    [InlineData(0, "0")]
+    public void The_display_shows_the_balance_the_backend_keeps(long balance, string shown)
     {
-        using var game = Fetched(start);
+        using var game = Fetched(balance);
 
-        game.Call(() => game.Currency.AddCredits(added));
-
-        Assert.Equal(expected, game.Currency.Credits);
-        Assert.Equal(expected, game.Backend.Balances["CREDITS"]);
         Assert.Equal(shown, game.CreditsText!.Text);
     }
 
     [Theory]
-    [InlineData(300, 300, true, 0)]
-    [InlineData(299, 300, false, 299)]
-    public async Task Removing_credits_succeeds_only_when_there_are_enough_and_a_refusal_sends_nothing(long start, int removed, bool taken, int expected)
+    [InlineData("refused")]
+    [InlineData("no answer")]
+    public void A_payment_the_backend_refused_or_never_answered_is_not_reported_as_taken(string failure)
     {
-        using var game = Fetched(start);
+        using var game = Fetched(100);
+        if (failure == "no answer") game.Backend.Failing.Add("Realm");
         game.Backend.Calls.Clear();
 
-        var result = game.Call(() => game.Currency.TryRemoveCredits(removed));
+        // 13 rations at 8 cost 104: more than the 100 held.
+        var result = game.Result(() => game.Services.Economy.Buy("Bhol Station", "Rations", null, failure == "refused" ? 13 : 2));
 
-        Assert.Equal(taken, await result);
-        Assert.Equal(expected, game.Currency.Credits);
-        Assert.Equal(taken ? ["SetBalance CREDITS=" + expected] : [], game.Backend.Calls);
+        Assert.False(result.Done);
+        Assert.Equal(failure == "refused", result.Refused);
+        Assert.Equal(100, game.Currency.Credits);
+        Assert.Equal(100, game.Backend.Balances["CREDITS"]);
+        Assert.Equal("100", game.CreditsText!.Text);
+        Assert.Equal(0, game.Services.LoadingInstances);
     }
 
     [Fact]
-    public void Resetting_credits_shows_250()
+    public void A_purchase_shows_the_balance_the_backend_answered_with()
+    {
+        using var game = Fetched(100);
+
+        var result = game.Result(() => game.Services.Economy.Buy("Bhol Station", "Rations", null, 3));
+
+        Assert.True(result.Done);
+        Assert.Equal(24, result.Cost);
+        Assert.Equal(76, game.Currency.Credits);
+        Assert.Equal("76", game.CreditsText!.Text);
+        Assert.Equal(76, game.Backend.Balances["CREDITS"]);
+    }
+
+    [Fact]
+    public void The_reset_shows_250()
     {
         using var game = Fetched(42);
 
-        game.Call(() => game.Currency.ResetCredits());
+        game.Call(() => game.Services.Reset());
 
         Assert.Equal("250", game.CreditsText!.Text);
         Assert.Equal(250, game.Backend.Balances["CREDITS"]);
@@ -60,21 +74,6 @@ public sealed class CurrencyManagerTests
         Assert.Equal(120, game.Currency.Credits);
         Assert.True(game.Network!.IsDisconnectedDialogOpen);
         Assert.Equal("Economy service connection failed.", game.Network.DisconnectedDialogReason);
-    }
-
-    [Fact]
-    public void A_failed_push_keeps_the_local_change_reports_it_and_releases_the_overlay()
-    {
-        using var game = Fetched(100);
-        game.Backend.Failing.Add("SetBalance");
-
-        game.Call(() => game.Currency.AddCredits(50));
-
-        Assert.Equal(150, game.Currency.Credits);
-        Assert.Equal(100, game.Backend.Balances["CREDITS"]);
-        Assert.Equal("Economy service connection failed.", game.Network!.DisconnectedDialogReason);
-        Assert.Equal(0, game.Services.LoadingInstances);
-        Assert.False(game.LoadingOverlay!.IsOpen);
     }
 
     /// <summary>A realm game whose credits were fetched at <paramref name="balance"/>.</summary>

@@ -49,42 +49,45 @@ public sealed class InventoryManagerTests
     }
 
     [Fact]
-    public void Adding_a_block_not_yet_owned_makes_its_entry_and_saves_the_document()
+    public void A_bought_block_shows_the_count_the_backend_keeps_on_top_of_the_minimum()
     {
         using var game = Loaded(null);
-        var plate = game.Host.Resources.Load<Engine.Core.GameObject>("Blocks/Test Plate")!.GetComponent<Block>()!;
 
-        game.Call(() => game.Inventory.AddBlock(plate, 4));
+        var result = game.Result(() => game.Services.Economy.Buy("Bhol Station", null, "Thruster", 1));
 
-        Assert.Equal(4, game.Inventory.Inventory[plate]);
-        Assert.Contains("\"Test Plate\":4", game.Backend.Saves["INVENTORY"], StringComparison.Ordinal);
+        Assert.True(result.Done, result.Reason);
+        Assert.Equal(13, game.Inventory.AmountOf("Thruster"));
+        Assert.Equal("{\"Thruster\":13}", game.Backend.Saves["INVENTORY"]);
     }
 
     [Fact]
-    public void Deleting_saves_an_empty_object_and_the_next_load_gives_the_minimums_again()
+    public void An_inventory_whose_load_failed_is_never_written_over_with_the_minimums()
+    {
+        var game = ServicesGame.Start(ServicesGame.RealmScene, signedIn: false);
+        using var _ = game;
+        game.Backend.Saves["INVENTORY"] = "{\"Thruster\":30}";
+        game.Backend.Failing.Add("Load");
+        game.Backend.SignInGate!.SetResult();
+        game.Host.RunFrames(3);
+        Assert.False(game.Inventory.IsLoaded);
+        game.Backend.Failing.Remove("Load");
+
+        var result = game.Result(() => game.Services.Economy.Buy("Bhol Station", null, "Thruster", 1));
+
+        Assert.True(result.Done, result.Reason);
+        Assert.Equal("{\"Thruster\":31}", game.Backend.Saves["INVENTORY"]);
+        Assert.Equal(31, game.Inventory.AmountOf("Thruster"));
+    }
+
+    [Fact]
+    public void After_the_reset_the_inventory_holds_the_minimums_again()
     {
         using var game = Loaded("{\"Thruster\":30}");
 
-        game.Call(() => game.Inventory.DeleteInventory());
-        Assert.Empty(game.Inventory.Inventory);
-        Assert.Equal("{}", game.Backend.Saves["INVENTORY"]);
+        game.Call(() => game.Services.Reset());
 
-        game.Call(() => game.Inventory.FetchInventory());
         Assert.Equal(12, game.Inventory.AmountOf("Thruster"));
-    }
-
-    [Fact]
-    public void A_failed_save_keeps_the_change_in_memory_and_releases_the_overlay()
-    {
-        using var game = Loaded(null);
-        game.Backend.Failing.Add("Save");
-        var core = game.Inventory.Inventory.Keys.Single(b => b.GameObject.Name == "Core");
-
-        game.Call(() => game.Inventory.AddBlock(core, 2));
-
-        Assert.Equal(3, game.Inventory.Inventory[core]);
-        Assert.Equal("Cloud Save service connection failed.", game.Network!.DisconnectedDialogReason);
-        Assert.Equal(0, game.Services.LoadingInstances);
+        Assert.False(game.Backend.Saves.ContainsKey("INVENTORY"));
     }
 
     private static ServicesGame Loaded(string? stored)

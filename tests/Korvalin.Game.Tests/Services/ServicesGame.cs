@@ -81,6 +81,9 @@ internal sealed class ServicesGame : IDisposable
         Host.RunFrames(3);
     }
 
+    /// <summary>Runs a cloud operation as game code does and gives its result.</summary>
+    public TResult Result<TResult>(Func<Task<TResult>> operation) => Call(operation).GetAwaiter().GetResult();
+
     /// <summary>Runs a cloud operation as game code does (on the game thread) and the frames its continuations need.</summary>
     public T Call<T>(Func<T> operation) where T : Task
     {
@@ -103,6 +106,7 @@ internal sealed class ServicesGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Backend.Dispose();
         try
         {
             Directory.Delete(_dataDirectory, true);

@@ -105,22 +105,19 @@ public sealed class ServicesManagerTests
     }
 
     [Fact]
-    public void The_reset_sets_250_credits_and_deletes_the_vehicle_storage_every_station_storage_and_the_inventory()
+    public void The_reset_is_one_backend_operation_that_sets_250_credits_and_deletes_every_storage_and_the_inventory()
     {
         using var game = ServicesGame.Start();
         game.Backend.Balances["CREDITS"] = 9000;
-        foreach (var key in new[] { "VEHICLE_STORAGE", "STATION_STORAGE_BHOL_STATION", "OLD_STATION_STORAGE_X", "INVENTORY", "OTHER" }) game.Backend.Saves[key] = "{}";
+        foreach (var key in new[] { "VEHICLE_STORAGE", "STATION_STORAGE_BHOL_STATION", "OLD_STATION_STORAGE_X", "OTHER" }) game.Backend.Saves[key] = "{\"Ice\":1}";
         game.Backend.Saves["INVENTORY"] = "{\"Core\":3}";
         game.Backend.Calls.Clear();
 
         game.Call(() => game.Services.Reset());
 
         Assert.Equal(250, game.Backend.Balances["CREDITS"]);
-        Assert.Equal(["INVENTORY", "OTHER"], game.Backend.Saves.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal("{}", game.Backend.Saves["INVENTORY"]);
-        Assert.Equal(
-            ["SetBalance CREDITS=250", "Keys", "Delete VEHICLE_STORAGE", "Keys", "Delete STATION_STORAGE_BHOL_STATION", "Delete OLD_STATION_STORAGE_X", "Save INVENTORY={}"],
-            game.Backend.Calls);
+        Assert.Equal(["OTHER"], game.Backend.Saves.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Realm reset"], game.Backend.Calls);
         Assert.Equal(0, game.Services.LoadingInstances);
     }
 }

@@ -50,7 +50,7 @@ public sealed class SettingsPlayerIdTests
 
         Assert.True(game.Host.RunUntil(() => reset.IsCompleted, 60));
         Assert.False(backend.Saves.ContainsKey("STATION_STORAGE_A"));
-        Assert.Equal("{}", backend.Saves["INVENTORY"]);
+        Assert.False(backend.Saves.ContainsKey("INVENTORY"));
         Assert.Contains(game.Host.LogEntries, e => e.Message == "[Settings] Realm progress reset.");
     }
 }

@@ -54,18 +54,16 @@ public sealed class StorageManagerTests
     }
 
     [Fact]
-    public void Setting_storage_keeps_the_same_map_and_saves_it_under_the_current_stations_key()
+    public void A_purchase_shows_the_station_storage_the_backend_answered_with()
     {
-        using var game = Realm();
-        var racks = new OrderedDictionary<Item, int> { [C] = 2 };
+        using var game = Realm(save => save["STATION_STORAGE_KEST_DEPOT"] = "{\"Coolant\":1}");
+        var wire = new Item("Copper Wire");
 
-        game.Call(() => game.Storage.SetStationStorage(racks));
-        game.Call(() => game.Storage.SetVehicleStorage(racks));
+        var result = game.Result(() => game.Services.Economy.Buy("Kest Depot", "Copper Wire", null, 2));
 
-        Assert.Same(racks, game.Storage.StationRacks);
-        Assert.Same(racks, game.Storage.VehicleRacks);
-        Assert.Equal("{\"Circuit Board\":2}", game.Backend.Saves["STATION_STORAGE_KEST_DEPOT"]);
-        Assert.Equal("{\"Circuit Board\":2}", game.Backend.Saves["VEHICLE_STORAGE"]);
+        Assert.True(result.Done, result.Reason);
+        Assert.Equal([new(A, 1), new(wire, 2)], game.Storage.StationRacks.ToList());
+        Assert.Equal("{\"Coolant\":1,\"Copper Wire\":2}", game.Backend.Saves["STATION_STORAGE_KEST_DEPOT"]);
     }
 
     [Theory]
@@ -84,17 +82,19 @@ public sealed class StorageManagerTests
     }
 
     [Fact]
-    public void A_failed_delete_leaves_memory_emptied_and_releases_the_overlay()
+    public void A_lost_vehicle_loses_its_cargo_only_once_the_backend_says_so()
     {
         using var game = Realm(save => save["VEHICLE_STORAGE"] = "{\"Coolant\":4}");
-        game.Backend.Failing.Add("Keys");
+        game.Backend.Failing.Add("Realm");
 
-        game.Call(() => game.Storage.DeleteVehicleStorage());
-
-        Assert.Empty(game.Storage.VehicleRacks);
-        Assert.True(game.Backend.Saves.ContainsKey("VEHICLE_STORAGE"));
-        Assert.Equal("Cloud Save service connection failed.", game.Network!.DisconnectedDialogReason);
+        game.Call(() => game.Services.Economy.Lost());
+        Assert.Equal([new(A, 4)], game.Storage.VehicleRacks.ToList());
         Assert.Equal(0, game.Services.LoadingInstances);
+
+        game.Backend.Failing.Remove("Realm");
+        game.Call(() => game.Services.Economy.Lost());
+        Assert.Empty(game.Storage.VehicleRacks);
+        Assert.False(game.Backend.Saves.ContainsKey("VEHICLE_STORAGE"));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class StorageManagerTests
         Assert.Empty(second);
     }
 
-    private static ServicesGame Realm(Action<Dictionary<string, string>>? stored = null)
+    private static ServicesGame Realm(Action<FakeCloudBackend.SaveView>? stored = null)
     {
         var game = ServicesGame.Start(ServicesGame.RealmScene, signedIn: false);
         stored?.Invoke(game.Backend.Saves);

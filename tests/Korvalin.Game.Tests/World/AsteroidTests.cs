@@ -150,6 +150,29 @@ public class AsteroidTests
     }
 
     [Fact]
+    public void An_asteroid_mined_out_twice_in_one_frame_is_replaced_once_and_yields_nothing_the_second_time()
+    {
+        using var world = new TestWorld();
+        var manager = Manager(world);
+        Belt(world, 3);
+        var drill = world.Run(() => new GameObject("Drill").AddComponent<Drill>());
+        var old = manager.Asteroids[0];
+        var at = old.Transform.Position;
+
+        world.Run(() =>
+        {
+            old.Mine(drill, at, 100);
+            old.Mine(drill, at, 100);
+            old.Set(new int[4, 4]);
+        });
+        world.Host.RunFrames(1);
+
+        Assert.True(old.IsEnded);
+        Assert.Equal(3, manager.Asteroids.Count);
+        Assert.Equal(3, world.Run(() => world.Host.Scenes.FindObjectsOfType<Asteroid>(true).Count(a => !a.IsDestroyed)));
+    }
+
+    [Fact]
     public void The_asteroid_field_announces_replaces_and_syncs_the_listed_asteroids()
     {
         using var world = new TestWorld();

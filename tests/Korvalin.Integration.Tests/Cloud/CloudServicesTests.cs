@@ -18,6 +18,7 @@ public sealed class CloudServicesTests : IAsyncLifetime
             {
                 DataDirectory = Path.Combine(_root, "server"),
                 MasterPort = 0,
+                AssetsDirectory = Korvalin.Engine.Hosting.AssetsLocator.Find(typeof(CloudServicesTests).Assembly),
                 LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
             },
             TestContext.Current.CancellationToken);
@@ -41,15 +42,14 @@ public sealed class CloudServicesTests : IAsyncLifetime
             var currency = first.Host.Get<CurrencyManager>()!;
             await first.Call(currency.Initialize);
             Assert.Equal(250, currency.Credits);
-            Assert.True(await first.Call(() => currency.TryRemoveCredits(100)));
 
             var storage = first.Host.Get<StorageManager>()!;
             storage.StationNameSource = () => "Bhol Station";
-            await first.Call(() => storage.SetStationStorage(new OrderedDictionary<Item, int> { [new Item("Coolant")] = 3 }));
             var inventory = first.Host.Get<InventoryManager>()!;
             await first.Call(inventory.Initialize);
-            var thruster = inventory.Inventory.Keys.Single(b => b.GameObject.Name == "Thruster");
-            await first.Call(() => inventory.AddBlock(thruster, 5));
+            Assert.True((await first.Call(() => first.Services.Economy.Buy("Bhol Station", "Rations", null, 3))).Done);
+            Assert.True((await first.Call(() => first.Services.Economy.Buy("Bhol Station", null, "Thruster", 1))).Done);
+            Assert.Equal(86, currency.Credits);
         }
 
         using var second = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
@@ -61,9 +61,9 @@ public sealed class CloudServicesTests : IAsyncLifetime
         await second.Call(credits.Initialize);
         await second.Call(racks.Initialize);
         await second.Call(blocks.Initialize);
-        Assert.Equal(150, credits.Credits);
-        Assert.Equal(3, racks.StationRacks[new Item("Coolant")]);
-        Assert.Equal(17, blocks.AmountOf("Thruster"));
+        Assert.Equal(86, credits.Credits);
+        Assert.Equal(3, racks.StationRacks[new Item("Rations")]);
+        Assert.Equal(13, blocks.AmountOf("Thruster"));
         Assert.Equal(0, second.Services.LoadingInstances);
     }
 
@@ -73,16 +73,14 @@ public sealed class CloudServicesTests : IAsyncLifetime
         Directory.CreateDirectory(GameData);
         using (var seed = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData))
         {
-            seed.Host.Preferences.SetString(CloudClient.TokenKey, "forged-token");
-            seed.Host.Preferences.SetString(CloudClient.PlayerIdKey, "someone-else");
-            seed.Host.Preferences.Save();
+            CloudIdentity.Write(seed.Host, "someone-else", "forged-token");
         }
 
         using var game = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
 
         Assert.True(game.Services.IsSignedIn);
         Assert.NotEqual("someone-else", game.Services.PlayerId);
-        Assert.NotEqual("forged-token", game.Host.Preferences.GetString(CloudClient.TokenKey));
+        Assert.NotEqual("forged-token", CloudIdentity.Read(game.Host)!.Value.Token);
     }
 
     [Fact]
@@ -93,5 +91,59 @@ public sealed class CloudServicesTests : IAsyncLifetime
         Assert.False(game.Services.IsSignedIn);
         Assert.Equal(0, game.Services.LoadingInstances);
         Assert.Equal(Settings.NotSignedInText, game.Host.Run(() => game.Settings.PlayerIdText!.Text));
+    }
+
+    [Fact]
+    public void Damaged_preferences_keep_the_pilot_and_its_progress()
+    {
+        string playerId;
+        using (var first = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData))
+        {
+            playerId = first.Services.PlayerId!;
+        }
+
+        File.WriteAllText(Path.Combine(GameData, Korvalin.Engine.Storage.Preferences.FileName), "{ this is not json");
+        using var second = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
+
+        Assert.Equal(playerId, second.Services.PlayerId);
+    }
+
+    [Fact]
+    public void A_damaged_identity_file_falls_back_to_its_backup()
+    {
+        string playerId;
+        using (var first = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData))
+        {
+            playerId = first.Services.PlayerId!;
+        }
+
+        File.WriteAllText(Path.Combine(GameData, CloudIdentity.FileName), "{\"playerId\":");
+        using var second = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
+
+        Assert.Equal(playerId, second.Services.PlayerId);
+    }
+
+    [Fact]
+    public async Task Two_devices_of_one_pilot_buying_at_once_pay_once_when_only_one_can_be_paid()
+    {
+        using var first = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
+        var otherData = Path.Combine(_root, "other device");
+        Directory.CreateDirectory(otherData);
+        File.Copy(Path.Combine(GameData, CloudIdentity.FileName), Path.Combine(otherData, CloudIdentity.FileName));
+        using var second = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, otherData);
+        Assert.Equal(first.Services.PlayerId, second.Services.PlayerId);
+
+        // 25 rations cost 200 of the 250 credits: both devices ask at the same moment.
+        Task<EconomyResult> a = null!, b = null!;
+        first.Host.Run(() => { a = first.Services.Economy.Buy("Bhol Station", "Rations", null, 25); });
+        second.Host.Run(() => { b = second.Services.Economy.Buy("Bhol Station", "Rations", null, 25); });
+        Assert.True(first.RunUntil(() => a.IsCompleted) && second.RunUntil(() => b.IsCompleted));
+
+        var results = new[] { await a, await b };
+        Assert.Single(results, r => r.Done);
+        Assert.Single(results, r => !r.Done && r.Refused && r.Code == "credits");
+        var currency = first.Host.Get<CurrencyManager>()!;
+        await first.Call(currency.Initialize);
+        Assert.Equal(50, currency.Credits);
     }
 }

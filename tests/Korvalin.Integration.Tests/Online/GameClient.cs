@@ -97,6 +97,15 @@ internal sealed class GameClient : IDisposable
         Assert.NotNull(Launcher);
     }
 
+    /// <summary>Starts the cloud services against a backend and waits for the sign-in: the realm's value lives there.</summary>
+    public void UseCloud(string cloudUrl)
+    {
+        Host.Register(new Korvalin.Game.Services.CloudEndpoint(cloudUrl));
+        var services = Host.Run(() => Korvalin.Game.Services.ServicesManager.Create(Host));
+        RunUntil(() => Host.Run(() => services.StartTask is { IsCompleted: true }), Username + " to sign in to the cloud", this);
+        Assert.True(services.IsSignedIn);
+    }
+
     /// <summary>
     /// One frame as long as the real time since the last one, so the game sends at its real rates (the server
     /// limits messages per second of real time) however fast the test loop spins.

@@ -16,6 +16,7 @@ public class RealmEntryTests
         foreach (var client in new[] { ada, bo })
         {
             client.OpenMenu();
+            client.UseCloud(rig.Servers.CloudUrl);
             client.Run(() => client.Launcher!.OpenRealm());
         }
 
@@ -26,7 +27,8 @@ public class RealmEntryTests
         var station = ada.Run(() => RealmManager.Instance!.ActivePlanetObject!.Station!.Name);
         Assert.Contains("[System] Comms connected to " + station + "!", ada.Run(() => ada.Chat!.Log), StringComparison.Ordinal);
 
-        // Entering the realm docks the player at the station; the vehicle flies once launched from there.
+        // Entering the realm docks the player at the station; the vehicle flies once the cloud has cleared it there,
+        // and the world server spawns it for the others only with the cloud's ticket.
         foreach (var client in new[] { ada, bo })
         {
             Assert.True(client.Run(() => Korvalin.Game.Realm.Stations.StationManager.Instance!.IsOpen));
@@ -34,6 +36,7 @@ public class RealmEntryTests
         }
 
         GameClient.RunUntil(() => ada.RemoteVehicleOf("Bo") is not null && bo.RemoteVehicleOf("Ada") is not null, "each to see the other's vehicle", ada, bo);
+        Assert.Equal(0, rig.Servers.GameServers.Servers.Sum(s => s.DroppedMessages));
         Assert.Equal(NetworkManager.RealmMode, bo.Run(() => bo.Network!.MultiplayerMode));
     }
 

@@ -190,7 +190,19 @@ public sealed class RealmJump : Behaviour
         var vehicle = GameManager.Instance?.LocalVehicle;
         var rotation = vehicle?.Core?.Segment?.Rb?.Rotation ?? vehicle?.Core?.Transform.Rotation ?? 0;
         host.Preferences.SetString(RealmManager.JumpVehicleRotationKey, rotation.ToString(CultureInfo.InvariantCulture));
-        if (vehicle is not null && StorageManager.Instance is { } storage) storage.SaveVehicleStorageLocal(vehicle.GetRacks());
+        if (vehicle is not null && StorageManager.Instance is { } storage)
+        {
+            storage.SaveVehicleStorageLocal(vehicle.GetRacks());
+
+            // The backend accounts for the cargo before the jump; the arrival flies with what it accepted.
+            if (host.Get<ServicesManager>()?.Economy is { } economy)
+            {
+                var deposit = economy.Deposit(Services.Extensions.SerializeRacks(vehicle.GetRacks()));
+                yield return new WaitUntil(() => deposit.IsCompleted);
+                if (deposit.IsCompletedSuccessfully && !deposit.Result.Done) host.Log.Warning(LogPrefix + "The cargo was not accounted for before the jump: " + deposit.Result.Reason);
+            }
+        }
+
         if (SceneLoader.Instance is { } loader) loader.LaunchRealm();
         else host.Log.Error(LogPrefix + "No scene loader to carry the jump.");
     }

@@ -7,6 +7,7 @@ using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Services;
 using Korvalin.Game.Vehicle;
+using Korvalin.Protocol.Vehicles;
 using CargoItem = Korvalin.Game.Vehicle.Item;
 using Racks = System.Collections.Generic.OrderedDictionary<Korvalin.Game.Vehicle.Item, int>;
 
@@ -102,7 +103,7 @@ public sealed partial class StationManager
             }
 
             if (trade.Price > balance) return;
-            amount = (int)MathF.Floor(balance / trade.Price);
+            amount = (int)Math.Min(MathF.Floor(balance / trade.Price), CloudEconomy.MaxQuantity);
             priceText = Number(trade.Price) + " CR per " + (trade.Type == TradeType.Block ? "block" : "unit");
         }
         else
@@ -110,26 +111,45 @@ public sealed partial class StationManager
             if (trade.Item is not { } item) return;
             var held = Held(item.Cargo);
             if (held <= 0) return;
-            amount = held;
+            amount = Math.Min(held, CloudEconomy.MaxQuantity);
             priceText = Number(trade.Price) + " CR per unit";
         }
 
-        MarketTradeOverlay?.Open();
+        if (MarketTradeOverlay is { IsOpen: false } closed)
+        {
+            closed.Open();
+            TradeNotice = "";
+        }
+
         if (MarketTradeImage is not null) MarketTradeImage.Sprite = OfferPicture(trade);
         if (MarketTradeText is not null) MarketTradeText.Text = OfferName(trade);
+        _tradeMaximum = amount;
         SetSlider(MarketTradeSlider, amount);
         if (MarketTradeMaxText is not null) MarketTradeMaxText.Text = Number(amount);
         if (MarketTradePriceText is not null) MarketTradePriceText.Text = priceText;
         SetTradeAmount(amount);
     }
 
+    /// <summary>
+    /// The slider moved: the chosen amount is shown above the slider and on the confirm button, with the whole
+    /// credits the backend will take (a purchase rounds up) or pay (a sale rounds down).
+    /// </summary>
     public void SetTradeAmount(float amount)
     {
-        MarketTradeAmount = Whole(amount);
-        if (MarketTradeTrade is not { } trade || MarketTradeConfirmText is null) return;
-        var verb = trade.TransactionType == TransactionType.Buy ? "Buy" : "Sell";
-        MarketTradeConfirmText.Text = verb + " " + Number(MarketTradeAmount) + "x " + OfferName(trade) + " for " + Number(trade.Price * MarketTradeAmount) + " CR";
+        // Never more than the panel offers: what the balance buys, or what the storages hold.
+        MarketTradeAmount = Math.Min(Whole(amount), _tradeMaximum);
+        if (MarketTradeTrade is not { } trade) return;
+        if (MarketTradeAmountText is not null) MarketTradeAmountText.Text = AmountCaption(MarketTradeAmount);
+        if (MarketTradeConfirmText is null) return;
+        var buy = trade.TransactionType == TransactionType.Buy;
+        var total = WholeCredits((decimal)trade.Price * MarketTradeAmount, roundUp: buy);
+        MarketTradeConfirmText.Text = (buy ? "Buy" : "Sell") + " " + Number(MarketTradeAmount) + "x " + OfferName(trade) + " for " + total.ToString(CultureInfo.InvariantCulture) + " CR";
     }
+
+    /// <summary>A total in whole credits: a purchase rounds up, a sale rounds down, as the backend counts.</summary>
+    public static long WholeCredits(decimal total, bool roundUp) => (long)(roundUp ? Math.Ceiling(total) : Math.Floor(total));
+
+    public static string AmountCaption(int amount) => "Amount: " + amount.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The trade panel's confirm button.</summary>
     public void Trade() => _ = Logged(TradeTask);
@@ -149,7 +169,12 @@ public sealed partial class StationManager
         MarketMoveStorageItem = item;
         MarketMoveStorageAmount = amount;
         MarketMoveStorageType = type;
-        MarketMoveStorageOverlay?.Open();
+        if (MarketMoveStorageOverlay is { IsOpen: false } closed)
+        {
+            closed.Open();
+            MoveNotice = "";
+        }
+
         if (MarketMoveStorageImage is not null) MarketMoveStorageImage.Sprite = item.Icon;
         if (MarketMoveStorageText is not null) MarketMoveStorageText.Text = item.Name;
         SetSlider(MarketMoveStorageSlider, amount);
@@ -160,7 +185,9 @@ public sealed partial class StationManager
     public void SetMoveStorageAmount(float amount)
     {
         MarketMoveStorageAmount = Whole(amount);
+        DiscardArmed = false;
         if (MarketMoveStorageItem is not { } item) return;
+        if (MarketMoveStorageAmountText is not null) MarketMoveStorageAmountText.Text = AmountCaption(MarketMoveStorageAmount);
         var destination = MarketMoveStorageType == MoveStorageType.VehicleStorageToStationStorage ? "station" : "vehicle";
         if (MarketMoveStorageMoveText is not null) MarketMoveStorageMoveText.Text = "Move " + Number(MarketMoveStorageAmount) + "x " + item.Name + " to " + destination + " storage";
         if (MarketMoveStorageDiscardText is not null) MarketMoveStorageDiscardText.Text = "Discard " + Number(MarketMoveStorageAmount) + "x " + item.Name;
@@ -169,46 +196,88 @@ public sealed partial class StationManager
     /// <summary>The transfer panel's move button.</summary>
     public void MoveStorageMove() => _ = Logged(MoveStorageMoveTask);
 
+    /// <summary>Moves the chosen amount between vehicle and station storage through the backend, then offers what is left.</summary>
     public async Task MoveStorageMoveTask()
     {
-        if (MarketMoveStorageItem is not { } item || StorageManager.Instance is not { } storage) return;
-        var toStation = MarketMoveStorageType == MoveStorageType.VehicleStorageToStationStorage;
-        var (source, destination) = toStation ? (storage.VehicleRacks, storage.StationRacks) : (storage.StationRacks, storage.VehicleRacks);
+        if (MarketMoveStorageItem is not { } item || MarketMoveStorageAmount <= 0) return;
+        if (Economy() is not { } economy || StationName() is not { } station)
+        {
+            MoveNotice = CloudEconomy.NoServiceText;
+            return;
+        }
 
-        // Only what the source still holds moves, and a vehicle never gets more than it can carry.
-        var amount = Math.Min(MarketMoveStorageAmount, source.GetValueOrDefault(item.Cargo));
-        if (!toStation) amount = Math.Min(amount, FreeVehicleCapacity());
-        if (amount <= 0) return;
-        Subtract(source, item.Cargo, amount);
-        Services.Extensions.AddRack(destination, item.Cargo, amount);
-        await storage.SetVehicleStorage(storage.VehicleRacks);
-        await storage.SetStationStorage(storage.StationRacks);
-        RefreshMarketVehicleStorage();
-        RefreshMarketStationStorage();
+        var toStation = MarketMoveStorageType == MoveStorageType.VehicleStorageToStationStorage;
+        var amount = MarketMoveStorageAmount;
+        var key = toStation ? null : SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch);
+        var result = await economy.Move(station, item.Name, amount, toStation, key);
+        AfterMove(item, result, result.Done ? "Moved " + Number(amount) + "x " + item.Name + " to the " + (toStation ? "station" : "vehicle") + " storage." : result.Reason);
     }
 
-    /// <summary>The transfer panel's discard button: the goods are lost.</summary>
+    /// <summary>True after a first press of Discard: the second press destroys the goods.</summary>
+    public bool DiscardArmed { get; private set; }
+
+    public static string DiscardConfirmText(int amount, string item) => "Really discard " + amount.ToString(CultureInfo.InvariantCulture) + "x " + item + "? Press again";
+
+    /// <summary>The transfer panel's discard button: the first press asks, the second destroys the goods (through the backend).</summary>
     public void MoveStorageDiscard() => _ = Logged(MoveStorageDiscardTask);
 
     public async Task MoveStorageDiscardTask()
     {
-        if (MarketMoveStorageItem is not { } item || StorageManager.Instance is not { } storage) return;
-        var fromVehicle = MarketMoveStorageType == MoveStorageType.VehicleStorageToStationStorage;
-        var source = fromVehicle ? storage.VehicleRacks : storage.StationRacks;
-        var amount = Math.Min(MarketMoveStorageAmount, source.GetValueOrDefault(item.Cargo));
-        if (amount <= 0) return;
-        Subtract(source, item.Cargo, amount);
-        if (fromVehicle)
+        if (MarketMoveStorageItem is not { } item || MarketMoveStorageAmount <= 0) return;
+        if (!DiscardArmed)
         {
-            await storage.SetVehicleStorage(source);
-            RefreshMarketVehicleStorage();
+            DiscardArmed = true;
+            if (MarketMoveStorageDiscardText is not null) MarketMoveStorageDiscardText.Text = DiscardConfirmText(MarketMoveStorageAmount, item.Name);
+            MoveNotice = "Discarded goods are lost for good.";
+            return;
         }
-        else
+
+        DiscardArmed = false;
+        if (Economy() is not { } economy || StationName() is not { } station)
         {
-            await storage.SetStationStorage(source);
-            RefreshMarketStationStorage();
+            MoveNotice = CloudEconomy.NoServiceText;
+            return;
+        }
+
+        var amount = MarketMoveStorageAmount;
+        var fromVehicle = MarketMoveStorageType == MoveStorageType.VehicleStorageToStationStorage;
+        var result = await economy.Discard(station, item.Name, amount, fromVehicle);
+        AfterMove(item, result, result.Done ? "Discarded " + Number(amount) + "x " + item.Name + "." : result.Reason);
+    }
+
+    public Label? MarketTradeAmountText { get; set; }
+
+    public Label? MarketTradeNoticeText { get; set; }
+
+    public Label? MarketMoveStorageAmountText { get; set; }
+
+    public Label? MarketMoveStorageNoticeText { get; set; }
+
+    /// <summary>What the last trade or its refusal has to tell the player, in the trade panel.</summary>
+    public string TradeNotice
+    {
+        get => MarketTradeNoticeText?.Text ?? _tradeNotice;
+        set
+        {
+            _tradeNotice = value ?? "";
+            if (MarketTradeNoticeText is not null) MarketTradeNoticeText.Text = _tradeNotice;
         }
     }
+
+    /// <summary>What the last move, discard or refusal has to tell the player, in the transfer panel.</summary>
+    public string MoveNotice
+    {
+        get => MarketMoveStorageNoticeText?.Text ?? _moveNotice;
+        set
+        {
+            _moveNotice = value ?? "";
+            if (MarketMoveStorageNoticeText is not null) MarketMoveStorageNoticeText.Text = _moveNotice;
+        }
+    }
+
+    private string _tradeNotice = "";
+    private int _tradeMaximum;
+    private string _moveNotice = "";
 
     public void RefreshMarketVehicleStorage()
     {
@@ -253,53 +322,70 @@ public sealed partial class StationManager
     private async Task Buy(Scriptables.Station.Trade trade)
     {
         var amount = MarketTradeAmount;
-        if (amount <= 0 || CurrencyManager.Instance is not { } currency) return;
-        var cost = (long)amount * (long)trade.Price;
-        if (cost > int.MaxValue || !await currency.TryRemoveCredits((int)cost)) return;
-        if (trade.Type == TradeType.Item && trade.Item is { } item && StorageManager.Instance is { } storage)
+        if (amount <= 0) return;
+        if (Economy() is not { } economy || StationName() is not { } station)
         {
-            Services.Extensions.AddRack(storage.StationRacks, item.Cargo, amount);
-            await storage.SetStationStorage(storage.StationRacks);
-        }
-        else if (trade.Type == TradeType.Block && BlockTemplate(trade.Block) is { } block && InventoryManager.Instance is { } inventory)
-        {
-            await inventory.AddBlock(block, amount);
-        }
-        else
-        {
-            Host!.Log.Warning(LogPrefix + "The offer " + trade.Name + " names nothing that can be delivered.");
+            TradeNotice = CloudEconomy.NoServiceText;
+            return;
         }
 
-        RefreshMarketVehicleStorage();
-        RefreshMarketStationStorage();
+        var isBlock = trade.Type == TradeType.Block;
+        var result = await economy.Buy(station, isBlock ? null : trade.Item?.Name, isBlock ? trade.Block : null, amount);
+        AfterTrade(trade, result.Done ? "Bought " + Number(amount) + "x " + OfferName(trade) + " for " + (result.Cost ?? 0).ToString(CultureInfo.InvariantCulture) + " CR." : result.Reason);
     }
 
+    /// <summary>A sale through the backend, which takes the goods from the vehicle storage first, then the station's.</summary>
     private async Task Sell(Scriptables.Station.Trade trade)
     {
-        if (trade.Item is not { } item || StorageManager.Instance is not { } storage) return;
-        var cargo = item.Cargo;
-        var vehicle = storage.VehicleRacks;
-        var station = storage.StationRacks;
-
-        // Goods come from the vehicle first, then the station; nothing beyond what both hold is sold or paid for.
-        var remaining = Math.Min(MarketTradeAmount, Held(cargo));
-        if (remaining <= 0) return;
-        var sold = remaining;
-        var fromVehicle = Math.Min(remaining, vehicle.GetValueOrDefault(cargo));
-        if (fromVehicle > 0)
+        if (trade.Item is not { } item) return;
+        var amount = Math.Min(MarketTradeAmount, Held(item.Cargo));
+        if (amount <= 0) return;
+        if (Economy() is not { } economy || StationName() is not { } station)
         {
-            Subtract(vehicle, cargo, fromVehicle);
-            remaining -= fromVehicle;
+            TradeNotice = CloudEconomy.NoServiceText;
+            return;
         }
 
-        MarketTradeAmount = remaining;
-        if (remaining > 0) Subtract(station, cargo, remaining);
-        var profit = (long)sold * (long)trade.Price;
-        await storage.SetVehicleStorage(vehicle);
-        await storage.SetStationStorage(station);
-        if (CurrencyManager.Instance is { } currency) await currency.AddCredits((int)Math.Min(profit, int.MaxValue));
+        var result = await economy.Sell(station, item.Name, amount);
+        AfterTrade(trade, result.Done ? "Sold " + Number(amount) + "x " + item.Name + " for " + (result.Paid ?? 0).ToString(CultureInfo.InvariantCulture) + " CR." : result.Reason);
+    }
+
+    /// <summary>After a trade (done or not) the lists show the backend's state and the panel offers only what is possible now.</summary>
+    private void AfterTrade(Scriptables.Station.Trade trade, string notice)
+    {
         RefreshMarketVehicleStorage();
         RefreshMarketStationStorage();
+        _tradeMaximum = 0;
+        OpenTrade(trade, CurrencyManager.Instance?.Credits ?? 0);
+        if (_tradeMaximum == 0)
+        {
+            // Nothing more can be bought or sold: the panel closes.
+            MarketTradeOverlay?.Close();
+            MarketTradeAmount = 0;
+        }
+
+        TradeNotice = notice;
+    }
+
+    private void AfterMove(Scriptables.Item item, EconomyResult result, string notice)
+    {
+        RefreshMarketVehicleStorage();
+        RefreshMarketStationStorage();
+        var storage = StorageManager.Instance;
+        var type = MarketMoveStorageType;
+        var source = storage is null ? null : type == MoveStorageType.VehicleStorageToStationStorage ? storage.VehicleRacks : storage.StationRacks;
+        var left = source?.GetValueOrDefault(item.Cargo) ?? 0;
+        MarketMoveStorageItem = null;
+        OpenMoveStorage(item, left, type);
+        if (MarketMoveStorageItem is null)
+        {
+            MarketMoveStorageItem = item;
+            MarketMoveStorageAmount = 0;
+            MarketMoveStorageOverlay?.Close();
+        }
+
+        MoveNotice = notice;
+        if (!result.Done) Host?.Log.Warning(LogPrefix + "A cargo change was refused: " + result.Reason);
     }
 
     private void RefreshOffers(TransactionType type)
@@ -324,14 +410,6 @@ public sealed partial class StationManager
     }
 
     private int FreeVehicleCapacity() => GetVehicleStorageMaxCapacity() - VehicleStorageTotal();
-
-    /// <summary>Takes an amount out of racks; an entry that reaches 0 or less is removed.</summary>
-    private static void Subtract(Racks racks, CargoItem item, int amount)
-    {
-        if (!racks.TryGetValue(item, out var held)) return;
-        if (held - amount <= 0) racks.Remove(item);
-        else racks[item] = held - amount;
-    }
 
     private Sprite? OfferPicture(Scriptables.Station.Trade trade) =>
         trade.TransactionType == TransactionType.Buy && trade.Type == TradeType.Block && trade.Block is { } block

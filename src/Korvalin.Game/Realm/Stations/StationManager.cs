@@ -82,24 +82,65 @@ public sealed partial class StationManager : Behaviour, IStationDock
     public void EnableEntry()
     {
         EnterOverlay?.Open();
-        if (EnterText is not null) EnterText.Text = Station.Instance?.StationObject?.Name ?? "";
+        if (EnterText is not null) EnterText.Text = EntryNotice.Length > 0 ? EntryNotice : Station.Instance?.StationObject?.Name ?? "";
     }
 
-    public void DisableEntry() => EnterOverlay?.Close();
+    public void DisableEntry()
+    {
+        EntryNotice = "";
+        EnterOverlay?.Close();
+    }
+
+    /// <summary>Why the last docking did not happen, shown in the entry prompt instead of the station's name until it closes.</summary>
+    public string EntryNotice { get; private set; } = "";
 
     /// <summary>Docks: runs <see cref="EnterTask"/> from a button.</summary>
     public void Enter() => _ = Logged(EnterTask);
 
+    /// <summary>
+    /// Docks: the flying vehicle's cargo goes to the backend as the vehicle storage, and only once the backend has
+    /// taken it is the vehicle removed; a refusal or a failure keeps the vehicle flying and says why.
+    /// </summary>
     public async Task EnterTask()
     {
-        if (GameManager.Instance?.LocalVehicle is { IsDestroyed: false } vehicle && StorageManager.Instance is { } storage)
+        var vehicle = GameManager.Instance?.LocalVehicle is { IsDestroyed: false } flying ? flying : null;
+        if (Economy() is { } economy && StationName() is { } station)
         {
-            await storage.SetVehicleStorage(vehicle.GetRacks());
+            var result = await economy.Dock(station, vehicle is null ? null : Services.Extensions.SerializeRacks(vehicle.GetRacks()));
+            if (!result.Done && vehicle is not null)
+            {
+                ShowEntryNotice(result.Reason);
+                return;
+            }
+
+            MainNotice = DroppedText(result.Dropped);
         }
 
         DisableEntry();
         OpenMain();
         GameManager.Instance?.Despawn();
+    }
+
+    /// <summary>What the last docking, launch or refusal has to tell the player on the main page; empty when nothing.</summary>
+    public string MainNotice
+    {
+        get => MainNoticeText?.Text ?? _mainNotice;
+        set
+        {
+            _mainNotice = value ?? "";
+            if (MainNoticeText is not null) MainNoticeText.Text = _mainNotice;
+        }
+    }
+
+    public Label? MainNoticeText { get; set; }
+
+    private string _mainNotice = "";
+
+    /// <summary>Opens the main page for a player who starts at the station; the backend learns the pilot is docked here.</summary>
+    public void EnterDocked()
+    {
+        OpenMain();
+        if (Economy() is { } economy && StationName() is { } station) _ = Logged(async () => await economy.Dock(station, null));
     }
 
     public void OpenMain()
@@ -133,37 +174,58 @@ public sealed partial class StationManager : Behaviour, IStationDock
     /// <summary>The launch button: the checks, then the saved vehicle is built and put on a pad.</summary>
     public void LaunchVehicle() => _ = Logged(LaunchVehicleTask);
 
-    public async Task LaunchVehicleTask()
+    /// <summary>
+    /// The backend checks the saved vehicle's blocks against the inventory and the cargo against its capacity and
+    /// answers with the ticket the world server asks for; only then is the vehicle built. With
+    /// <paramref name="moveCargo"/> all cargo goes to the station storage in the same step.
+    /// </summary>
+    public async Task LaunchVehicleTask() => await LaunchChecked(moveCargo: false);
+
+    public void MoveStorageAndLaunch() => _ = Logged(MoveStorageAndLaunchTask);
+
+    public async Task MoveStorageAndLaunchTask() => await LaunchChecked(moveCargo: true);
+
+    private async Task LaunchChecked(bool moveCargo)
     {
-        if (!HasEnoughInventory())
+        if (Economy() is not { } economy || StationName() is not { } station)
         {
-            NotEnoughInventoryOverlay?.Open();
+            MainNotice = CloudEconomy.NoServiceText;
             return;
         }
 
-        if (!HasEnoughVehicleStorageCapacity())
+        var key = SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch);
+        var result = await economy.Launch(station, key, moveCargo, arrival: false);
+        if (!result.Done)
         {
-            NotEnoughVehicleStorageCapacityOverlay?.Open();
+            RefuseLaunch(result);
             return;
         }
 
+        MainNotice = "";
         NotEnoughInventoryOverlay?.Close();
         NotEnoughVehicleStorageCapacityOverlay?.Close();
         Close();
         if (GameManager.Instance is { } game) await game.Launch();
     }
 
-    public void MoveStorageAndLaunch() => _ = Logged(MoveStorageAndLaunchTask);
-
-    public async Task MoveStorageAndLaunchTask()
+    /// <summary>A refused launch opens the matching refusal panel with the backend's reason, or says why on the main page.</summary>
+    public void RefuseLaunch(EconomyResult result)
     {
-        if (StorageManager.Instance is { } storage)
+        ArgumentNullException.ThrowIfNull(result);
+        var panel = result.Code switch
         {
-            await storage.SetStationStorage(Services.Extensions.MergeRacks(storage.StationRacks, storage.VehicleRacks));
-            await storage.DeleteVehicleStorage();
+            "inventory" => NotEnoughInventoryOverlay,
+            "capacity" => NotEnoughVehicleStorageCapacityOverlay,
+            _ => null,
+        };
+        if (panel is null)
+        {
+            MainNotice = result.Reason;
+            return;
         }
 
-        await LaunchVehicleTask();
+        if (panel.GetComponentsInChildren<Label>().FirstOrDefault(l => l.GameObject.Name == StationScreen.ReasonName) is { } reason) reason.Text = result.Reason;
+        panel.Open();
     }
 
     public void ChangeVehicle()
@@ -175,11 +237,13 @@ public sealed partial class StationManager : Behaviour, IStationDock
         SceneLoader.Load(host, SceneNames.Editor);
     }
 
-    /// <summary>Whether the block inventory holds every block the saved vehicle "Launch" is made of.</summary>
+    /// <summary>
+    /// Whether the block inventory, as last loaded, holds every block the saved vehicle "Launch" is made of: a
+    /// preview for the player; the launch itself is checked by the backend. Without a loaded inventory, false.
+    /// </summary>
     public bool HasEnoughInventory()
     {
-        // Without the cloud services there is no inventory to hold the vehicle to.
-        if (InventoryManager.Instance is not { } inventory) return true;
+        if (InventoryManager.Instance is not { IsLoaded: true } inventory) return false;
         var owned = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (block, count) in inventory.Inventory) owned[block.GameObject.Name] = count;
 
@@ -240,16 +304,49 @@ public sealed partial class StationManager : Behaviour, IStationDock
         var host = Host!;
         host.Register(this);
         host.Register<IStationDock>(this);
-        if (host.Get<RealmManager>() is { } realm) realm.StationMainRequested += OpenMain;
+        if (host.Get<RealmManager>() is { } realm)
+        {
+            realm.StationMainRequested += EnterDocked;
+            realm.LaunchRefused += OnLaunchRefused;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (Host is not { } host) return;
-        if (host.Get<RealmManager>() is { } realm) realm.StationMainRequested -= OpenMain;
+        if (host.Get<RealmManager>() is { } realm)
+        {
+            realm.StationMainRequested -= EnterDocked;
+            realm.LaunchRefused -= OnLaunchRefused;
+        }
+
         if (host.Get<IStationDock>() == this) host.Unregister<IStationDock>(this);
         if (host.Get<StationManager>() == this) host.Unregister(this);
     }
+
+    /// <summary>A launch the backend refused outside the station screen (the arrival after a jump): the player is docked and told why.</summary>
+    private void OnLaunchRefused(EconomyResult result)
+    {
+        EnterDocked();
+        RefuseLaunch(result);
+    }
+
+    private CloudEconomy? Economy() => Host?.Get<ServicesManager>()?.Economy;
+
+    /// <summary>The station the player is at: the station object's, else the one the storage controller names.</summary>
+    private string? StationName() => Station.Instance?.StationObject?.Name ?? StorageManager.Instance?.CurrentStationName();
+
+    private void ShowEntryNotice(string reason)
+    {
+        Host?.Log.Warning(LogPrefix + "Docking was refused: " + reason);
+        EntryNotice = reason;
+        EnableEntry();
+    }
+
+    private static string DroppedText(OrderedDictionary<string, int>? dropped) =>
+        dropped is { Count: > 0 }
+            ? "Left behind, as no drill could have mined it in time or it did not fit: " + string.Join(", ", dropped.Select(p => p.Value.ToString(CultureInfo.InvariantCulture) + " " + p.Key)) + "."
+            : "";
 
     private static int VehicleStorageTotal() => StorageManager.Instance is { } storage ? storage.VehicleRacks.Total() : 0;
 

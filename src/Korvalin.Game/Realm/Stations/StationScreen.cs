@@ -14,6 +14,8 @@ public static class StationScreen
 {
     public const string ControllerName = "Station Controller";
     public const float RowHeight = 52;
+    public const string ReasonName = "Reason";
+    public const string NoticeName = "Notice";
 
     public const int SortOrder = 160;
     public const float ListWidth = 380;
@@ -64,7 +66,7 @@ public static class StationScreen
     private static void BuildMain(UiRect screen, StationManager manager)
     {
         var panel = UiFactory.Panel(screen, "Main");
-        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560));
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 570));
         manager.MainOverlay = Overlay.AddTo(panel.GameObject);
         manager.TitleText = UiFactory.Label(panel.UiRect, "", 28, Alignment.Center, "Title");
         manager.TitleText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(580, 44));
@@ -79,6 +81,8 @@ public static class StationScreen
         manager.VehicleImage.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230));
         manager.VehicleImage.RaycastTarget = false;
 
+        manager.MainNoticeText = Notice(panel.UiRect, new Vector2(0, 356), new Vector2(580, 22));
+
         var buttons = new (string Text, Action Act)[]
         {
             ("Launch", manager.LaunchVehicle), ("Market", manager.OpenMarket), ("Change vehicle", manager.ChangeVehicle), ("Factory", manager.OpenFactory),
@@ -86,7 +90,7 @@ public static class StationScreen
         for (var i = 0; i < buttons.Length; i++)
         {
             var button = UiFactory.Button(panel.UiRect, buttons[i].Text, buttons[i].Act);
-            button.UiRect.Place(new Vector2(0, 0), new Vector2(30 + ((i % 2) * 290), 376 + ((i / 2) * 80)), new Vector2(270, 64), Vector2.Zero);
+            button.UiRect.Place(new Vector2(0, 0), new Vector2(30 + ((i % 2) * 290), 384 + ((i / 2) * 80)), new Vector2(270, 64), Vector2.Zero);
 
             // Last in the grid, so while it is hidden no gap shows.
             if (buttons[i].Text == "Factory") manager.FactoryButton = button;
@@ -170,7 +174,10 @@ public static class StationScreen
         panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 250));
         var overlay = Overlay.AddTo(panel.GameObject);
         var label = UiFactory.Label(panel.UiRect, text, 20, Alignment.Center, "Text");
-        label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(470, 110));
+        label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(470, 84));
+        var reason = UiFactory.Label(panel.UiRect, "", 16, Alignment.Center, ReasonName);
+        reason.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 106), new Vector2(470, 56));
+        reason.Color = new Color(1, 0.8f, 0.55f, 1);
         var ok = UiFactory.Button(panel.UiRect, extra is null ? "OK" : "Cancel", overlay.Close, "Close");
         if (extra is { } more)
         {
@@ -192,15 +199,17 @@ public static class StationScreen
 
     private static void BuildTrade(UiRect root, StationManager manager)
     {
-        var (panel, overlay, image, text, slider, max) = AmountPanel(root, "Trade");
+        var (panel, overlay, image, text, slider, max, amount) = AmountPanel(root, "Trade");
         manager.MarketTradeOverlay = overlay;
+        manager.MarketTradeAmountText = amount;
         manager.MarketTradeImage = image;
         manager.MarketTradeText = text;
         manager.MarketTradeSlider = slider;
         manager.MarketTradeMaxText = max;
         slider.OnValueChanged.AddListener(manager.SetTradeAmount);
         manager.MarketTradePriceText = UiFactory.Label(panel, "", 18, Alignment.Center, "Price");
-        manager.MarketTradePriceText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(400, 28));
+        manager.MarketTradePriceText.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(400, 26));
+        manager.MarketTradeNoticeText = Notice(panel, new Vector2(0, 262), new Vector2(420, 50));
         var confirm = UiFactory.Button(panel, "", manager.Trade, "Confirm");
         confirm.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 54));
         manager.MarketTradeConfirmText = confirm.GetComponentInChildren<Label>();
@@ -208,41 +217,62 @@ public static class StationScreen
 
     private static void BuildMoveStorage(UiRect root, StationManager manager)
     {
-        var (panel, overlay, image, text, slider, max) = AmountPanel(root, "Move Storage");
+        var (panel, overlay, image, text, slider, max, amount) = AmountPanel(root, "Move Storage");
         manager.MarketMoveStorageOverlay = overlay;
+        manager.MarketMoveStorageAmountText = amount;
+        manager.MarketMoveStorageNoticeText = Notice(panel, new Vector2(0, 232), new Vector2(420, 40));
         manager.MarketMoveStorageImage = image;
         manager.MarketMoveStorageText = text;
         manager.MarketMoveStorageSlider = slider;
         manager.MarketMoveStorageMaxText = max;
         slider.OnValueChanged.AddListener(manager.SetMoveStorageAmount);
         var move = UiFactory.Button(panel, "", manager.MoveStorageMove, "Move");
-        move.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(400, 52));
+        move.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 52));
         manager.MarketMoveStorageMoveText = move.GetComponentInChildren<Label>();
         var discard = UiFactory.Button(panel, "", manager.MoveStorageDiscard, "Discard");
         discard.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 52));
         manager.MarketMoveStorageDiscardText = discard.GetComponentInChildren<Label>();
     }
 
-    /// <summary>A panel with a picture, a name, an amount slider with its maximum, and a close button.</summary>
-    private static (UiRect Panel, Overlay Overlay, Image Image, Label Text, Slider Slider, Label Max) AmountPanel(UiRect root, string name)
+    /// <summary>
+    /// A panel with a picture, a name, the chosen amount above its slider, the slider's maximum beside it (captioned
+    /// "max", so nobody takes it for the amount), and a close button.
+    /// </summary>
+    private static (UiRect Panel, Overlay Overlay, Image Image, Label Text, Slider Slider, Label Max, Label Amount) AmountPanel(UiRect root, string name)
     {
         var panel = UiFactory.Panel(root, name);
-        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 400));
+        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 420));
         var overlay = Overlay.AddTo(panel.GameObject);
         var close = UiFactory.Button(panel.UiRect, "X", overlay.Close, "Close");
         close.UiRect.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(44, 44), new Vector2(1, 0));
         var image = UiFactory.Image(panel.UiRect, "Item", Color.White);
-        image.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(72, 72));
+        image.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(64, 64));
         image.PreserveAspect = true;
         var text = UiFactory.Label(panel.UiRect, "", 24, Alignment.Center, "Item Name");
-        text.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 98), new Vector2(400, 34));
+        text.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(400, 34));
         text.Bold = true;
+        var amount = UiFactory.Label(panel.UiRect, "", 22, Alignment.Center, "Amount Chosen");
+        amount.UiRect.Place(new Vector2(0.5f, 0), new Vector2(-30, 124), new Vector2(340, 30));
+        amount.Color = new Color(1, 0.85f, 0.45f, 1);
+        amount.Bold = true;
         var slider = UiFactory.Slider(panel.UiRect, 0, 1, 1, "Amount");
         slider.WholeNumbers = true;
-        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(-30, 150), new Vector2(340, 30));
+        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0), new Vector2(-30, 160), new Vector2(340, 30));
         var max = UiFactory.Label(panel.UiRect, "", 18, Alignment.Right, "Max");
-        max.UiRect.Place(new Vector2(0.5f, 0), new Vector2(180, 150), new Vector2(70, 30));
-        return (panel.UiRect, overlay, image, text, slider, max);
+        max.UiRect.Place(new Vector2(0.5f, 0), new Vector2(180, 160), new Vector2(70, 30));
+        var caption = UiFactory.Label(panel.UiRect, "max", 14, Alignment.Right, "Max Caption");
+        caption.UiRect.Place(new Vector2(0.5f, 0), new Vector2(180, 190), new Vector2(70, 20));
+        caption.Color = new Color(0.75f, 0.88f, 1, 0.8f);
+        return (panel.UiRect, overlay, image, text, slider, max, amount);
+    }
+
+    /// <summary>A line that tells the player what the backend answered (done, or why not).</summary>
+    private static Label Notice(UiRect parent, Vector2 position, Vector2 size)
+    {
+        var label = UiFactory.Label(parent, "", 17, Alignment.Center, NoticeName);
+        label.UiRect.Place(new Vector2(0.5f, 0), position, size);
+        label.Color = new Color(1, 0.8f, 0.55f, 1);
+        return label;
     }
 
     private static Label CreditsLabel(UiRect parent)
