@@ -1,5 +1,4 @@
 using Korvalin.Server.Cloud;
-using Korvalin.Server.Tests.Master;
 using Korvalin.Server.Tickets;
 using Korvalin.Tests.Shared;
 
@@ -16,7 +15,7 @@ internal sealed class RealmServer : IAsyncDisposable
 
     private readonly TestDatabase? _database;
 
-    private RealmServer(CloudBackend cloud, TestDatabase? database, ManualTime time, LaunchTickets tickets)
+    private RealmServer(CloudBackend cloud, TestDatabase? database, ManualClock time, LaunchTickets tickets)
     {
         Cloud = cloud;
         _database = database;
@@ -26,13 +25,13 @@ internal sealed class RealmServer : IAsyncDisposable
 
     public CloudBackend Cloud { get; }
 
-    public ManualTime Time { get; }
+    public ManualClock Time { get; }
 
     public LaunchTickets Tickets { get; }
 
     public static async Task<RealmServer> StartAsync(string database, CloudOptions? options = null)
     {
-        var time = new ManualTime();
+        var time = new ManualClock();
         var tickets = new LaunchTickets("a shared secret of the test", time);
         options ??= new CloudOptions();
         options.Tickets = tickets;

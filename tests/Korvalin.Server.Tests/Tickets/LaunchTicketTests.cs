@@ -1,12 +1,12 @@
 using Korvalin.Server.Cloud.Realm;
-using Korvalin.Server.Tests.Master;
+using Korvalin.Server.Tests.Cloud;
 using Korvalin.Server.Tickets;
 
 namespace Korvalin.Server.Tests.Tickets;
 
 public sealed class LaunchTicketTests
 {
-    private readonly ManualTime _time = new();
+    private readonly ManualClock _time = new();
 
     [Fact]
     public void A_ticket_admits_its_vehicle_until_it_expires()
