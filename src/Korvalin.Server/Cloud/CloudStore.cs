@@ -357,9 +357,10 @@ public sealed class CloudStore : IAsyncDisposable
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            if (connection is SqliteConnection)
+            // With write-ahead logging this still survives a killed process; only a power cut may cost the last commits.
+            // The setting belongs to the connection, so it is made on each one handed out outside a transaction.
+            if (connection is SqliteConnection sqlite && SQLitePCL.raw.sqlite3_get_autocommit(sqlite.Handle) != 0)
             {
-                // With write-ahead logging this still survives a killed process; only a power cut may cost the last commits.
                 await ExecuteAsync(connection, null, "PRAGMA synchronous=NORMAL", cancellationToken).ConfigureAwait(false);
             }
 
