@@ -111,18 +111,22 @@ public sealed class ScaleOutTests
             // A player signed in through one cloud backend is the same player through the other.
             using var signIn = await player.PostAsync(Cloud(0) + CloudApp.SignInPath, null, ct);
             var token = (await signIn.Content.ReadFromJsonAsync<SignInReply>(ct))!.Token;
-            using (var save = new HttpRequestMessage(HttpMethod.Put, Cloud(0) + CloudApp.SavesPath) { Content = new StringContent("{\"INVENTORY\":{\"Core\":2}}", Encoding.UTF8, "application/json") })
+            // A token rotated through one backend is the pilot's only token through the other as well.
+            string rotated;
+            using (var rotate = new HttpRequestMessage(HttpMethod.Post, Cloud(0) + CloudApp.RotatePath))
             {
-                save.Headers.Authorization = new("Bearer", token);
-                using var saved = await player.SendAsync(save, ct);
-                Assert.True(saved.IsSuccessStatusCode, $"The save answered {saved.StatusCode}.");
+                rotate.Headers.Authorization = new("Bearer", token);
+                using var answer = await player.SendAsync(rotate, ct);
+                Assert.True(answer.IsSuccessStatusCode, $"The rotation answered {answer.StatusCode}.");
+                rotated = (await answer.Content.ReadFromJsonAsync<SignInReply>(ct))!.Token;
             }
 
-            using (var load = new HttpRequestMessage(HttpMethod.Post, Cloud(1) + CloudApp.LoadPath) { Content = new StringContent("{\"keys\":[\"INVENTORY\"]}", Encoding.UTF8, "application/json") })
+            foreach (var (offered, expected) in new[] { (rotated, HttpStatusCode.OK), (token, HttpStatusCode.Unauthorized) })
             {
-                load.Headers.Authorization = new("Bearer", token);
-                using var loaded = await player.SendAsync(load, ct);
-                Assert.Equal("{\"Core\":2}", JsonDocument.Parse(await loaded.Content.ReadAsStringAsync(ct)).RootElement.GetProperty("INVENTORY").GetString());
+                using var me = new HttpRequestMessage(HttpMethod.Get, Cloud(1) + CloudApp.PlayerPath);
+                me.Headers.Authorization = new("Bearer", offered);
+                using var answer = await player.SendAsync(me, ct);
+                Assert.Equal(expected, answer.StatusCode);
             }
 
             var metrics = await player.GetStringAsync(Master(0) + OperationsEndpoints.MetricsPath, ct);
