@@ -49,6 +49,7 @@ public static class DesktopApp
         if (!Directory.Exists(assets)) host.Log.Warning($"[Desktop] No assets folder next to the executable ({assets}).");
 
         RegisterScenes(host);
+        ServerAddressCommand.Register(host);
         host.Register<INetworkClientFactory>(new LiteNetClientFactory(host.Log));
         UseName(host, options.Name);
         var serverLogs = new ServerLogProvider(host);

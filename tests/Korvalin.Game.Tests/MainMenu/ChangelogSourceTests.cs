@@ -37,4 +37,19 @@ public sealed class ChangelogSourceTests
         Assert.Single(warnings);
         Assert.Equal(new MenuSettings(), MenuSettings.Parse("[not json", warnings.Add));
     }
+
+    [Theory]
+    [InlineData(null, null, "http://127.0.0.1:21629/1/list/korvalin-releases/cards?fields=name,desc")]
+    [InlineData("http://play.example.org:21629", null, "http://play.example.org:21629/1/list/korvalin-releases/cards?fields=name,desc")]
+    [InlineData("http://play.example.org:21629", "http://cards.example.org", "https://cards.example.org/1/list/korvalin-releases/cards?fields=name,desc")]
+    public void The_release_notes_follow_the_master_unless_a_service_of_their_own_is_set(string? master, string? service, string expected)
+    {
+        using var game = MenuGame.Start("[]", g =>
+        {
+            if (master is not null) g.Host.Register(new Korvalin.Game.Network.Rooms.AddressOverrides { MasterFlag = master });
+            if (service is not null) g.Host.Register(new MenuSettings { ChangelogServiceUrl = service });
+        });
+        game.WaitForChangelog();
+        Assert.Contains(expected, game.Http.Requests.Select(r => r.AbsoluteUri));
+    }
 }

@@ -130,4 +130,17 @@ public sealed class ServerAddressesTests : IDisposable
         Assert.True(ServerAddresses.Master(_host, developmentBuild: false).IsLocal);
         Assert.True(ServerAddresses.Cloud(_host, developmentBuild: false).IsLocal);
     }
+
+    [Theory]
+    [InlineData(new[] { "master", "HTTP://Play.Example.org:21629/" }, "master.url", "http://play.example.org:21629")]
+    [InlineData(new[] { "cloud", "https://cloud.example.org" }, "cloud.url", "https://cloud.example.org")]
+    [InlineData(new[] { "master", "play.example.org" }, "master.url", "http://kept:1")]
+    [InlineData(new[] { "master", "clear" }, "master.url", "")]
+    [InlineData(new[] { "nowhere", "http://x:1" }, "master.url", "http://kept:1")]
+    public void The_console_stores_a_checked_address_for_the_next_start(string[] args, string key, string stored)
+    {
+        _host.Preferences.SetString(ServerAddresses.MasterUrlKey, "http://kept:1");
+        ServerAddressCommand.Run(_host, args);
+        Assert.Equal(stored, _host.Preferences.GetString(key, ""));
+    }
 }
