@@ -1,6 +1,7 @@
 using Korvalin.Engine.Inputs;
 using Korvalin.Game.Editor;
 using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Vehicle;
 using static Korvalin.Desktop.Smoke.EditorTour;
 
 namespace Korvalin.Desktop.Smoke;
@@ -62,5 +63,27 @@ public static class BuilderTour
         {
             ReadyWhen = c => EditorSelection.Instance is { Selected.Count: 7 } && Editor(c)?.Blocks().Count == 22,
         },
+        new("undo the paste and save the mirrored drone", c => Play(c,
+        [
+            () => Click(c, Ui(c)!.UndoButton),
+            () => Click(c, Ui(c)!.SaveButton),
+            () => c.Input.Type(MirrorName),
+            () => c.Input.Tap(Key.Enter),
+        ]), Seconds: 1.4f)
+        {
+            ReadyWhen = c => SaveLoad.VehiclesDirectory(c.Host) is { } d && File.Exists(Path.Combine(d, MirrorName + SaveLoad.VehicleExtension)),
+        },
+        new("search the library", c => Play(c,
+        [
+            () => Click(c, Ui(c)!.LoadButton),
+            () => Click(c, Ui(c)!.LibraryNameButton),
+            () => Click(c, Ui(c)!.LibrarySearchField),
+            () => c.Input.Type("drone"),
+        ]), Seconds: 1.6f, Screenshot: "editor-library")
+        {
+            ReadyWhen = c => Ui(c)!.LoadRows.Count == 2,
+        },
     ];
+
+    private const string MirrorName = "Mirror Drone";
 }

@@ -127,13 +127,24 @@ public static class EditorTour
 
     internal static Korvalin.Game.Editor.Editor? Editor(SmokeContext c) => c.Host.Get<Korvalin.Game.Editor.Editor>();
 
-    /// <summary>Runs the gestures one after another, a beat apart.</summary>
+    /// <summary>
+    /// Runs the gestures one after another, a beat and at least a few frames apart: on a busy machine frames get
+    /// long, and two gestures in one frame (a tab and the button it shows) would miss.
+    /// </summary>
     internal static void Play(SmokeContext c, Action[] gestures)
     {
-        for (var i = 0; i < gestures.Length; i++)
+        c.PendingGestures += gestures.Length;
+        c.Host.Routines.Start(PlayRoutine(c, gestures), null);
+    }
+
+    private static System.Collections.IEnumerator PlayRoutine(SmokeContext c, Action[] gestures)
+    {
+        foreach (var gesture in gestures)
         {
-            var gesture = gestures[i];
-            c.Host.Routines.Schedule(Beat * (i + 1), gesture);
+            yield return new Korvalin.Engine.Routines.WaitForSeconds(Beat);
+            yield return new Korvalin.Engine.Routines.WaitForFrames(3);
+            c.PendingGestures--;
+            gesture();
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class SmokeContext
     /// <summary>The first-run privacy question of the house advertising, when it has been made.</summary>
     public PrivacyDialog? Privacy => (AdManager.Instance?.Provider as HouseInterstitialProvider)?.PrivacyDialog;
 
+    /// <summary>Scripted gestures of the current step still to come; a step is not over before they all ran.</summary>
+    public int PendingGestures { get; set; }
+
     /// <summary>True once no scene fade or blackout darkens the picture.</summary>
     public bool IsPictureClear => Host.Scenes.FadeAlpha == 0 && Blackout.Instance is not { Alpha: > 0.01f };
 

@@ -53,7 +53,7 @@ public sealed class SmokeTour
                     _host.Log.Error($"[Smoke] Step '{step.Name}' did not get ready within {step.TimeoutSeconds} s.");
                     return Next(now);
                 }
-                if (_context.StepTime < step.Seconds || !Settled() || !IsReady(step)) return true;
+                if (_context.StepTime < step.Seconds || !Settled() || _context.PendingGestures > 0 || !IsReady(step)) return true;
                 if (step.Screenshot is null) return Next(now);
                 var path = Path.Combine(_folder, step.Screenshot + ".png");
                 _expected.Add(path);
@@ -93,6 +93,7 @@ public sealed class SmokeTour
         _index++;
         _phase = Phase.Running;
         _stepStart = now;
+        _context.PendingGestures = 0;
         if (_index >= _steps.Count) return false;
         var step = _steps[_index];
         _host.Log.Info($"[Smoke] Step {_index + 1}/{_steps.Count}: {step.Name}");

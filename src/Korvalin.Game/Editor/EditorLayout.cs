@@ -534,16 +534,19 @@ public static class EditorLayout
 
     private static void BuildLoadPanel(UiRect root, EditorUi ui, Editor editor, SaveLoad saveLoad)
     {
-        var (overlay, panel) = OverlayPanel(root, "Load Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560), modal: true);
+        var (overlay, panel) = OverlayPanel(root, "Load Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 600), modal: true);
         editor.LoadOverlay = overlay;
         ui.LoadOverlay = overlay;
-        Caption(panel, "<b>LOAD VEHICLE</b>", 20, new Vector2(20, 14), new Vector2(300, 28), Ink, "Load Caption");
+        Caption(panel, "<b>VEHICLE LIBRARY</b>", 20, new Vector2(20, 14), new Vector2(300, 28), Ink, "Load Caption");
         var close = UiFactory.Button(panel, "Close", overlay.Close, "Load Close");
         close.UiRect.Place(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(110, 40));
         var list = UiFactory.ScrollView(panel, name: "Saved Vehicles");
-        list.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(16, 60), new Vector2(588, 484));
+        list.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(16, 112), new Vector2(628, 472));
         list.Content!.GetComponent<VerticalLayoutGroup>()!.Spacing = 6;
-        list.GetComponent<UiRect>()!.GameObject.AddComponent<LoadListView>().Bind(ui, editor, saveLoad, list.Content!);
+        var empty = Caption(panel, "", 16, new Vector2(24, 124), new Vector2(600, 24), Muted, "Library Empty");
+        var view = list.GetComponent<UiRect>()!.GameObject.AddComponent<LoadListView>();
+        view.Bind(ui, editor, saveLoad, list.Content!, empty);
+        EditorLibraryBar.Build(panel, ui, view);
     }
 
     private static void OpenLoadList(EditorUi ui, Editor editor)

@@ -60,6 +60,12 @@ public sealed class EditorUi
 
     public Overlay LoadOverlay { get; internal set; } = null!;
 
+    public TextField LibrarySearchField { get; internal set; } = null!;
+
+    public Button LibraryNewestButton { get; internal set; } = null!;
+
+    public Button LibraryNameButton { get; internal set; } = null!;
+
     /// <summary>The load list's rows, in list order, as of the last refresh.</summary>
     public List<SaveListRow> LoadRows { get; } = [];
 

@@ -20,6 +20,15 @@ public sealed class SaveListEntry
 
     public bool CanLoad => !IsBroken;
 
+    /// <summary>How many blocks the vehicle has; null when it cannot be read.</summary>
+    public int? BlockCount { get; init; }
+
+    /// <summary>The vehicle's total mass from its blocks' templates; null when it cannot be read.</summary>
+    public float? Mass { get; init; }
+
+    /// <summary>When the file was last written (UTC); null for the examples.</summary>
+    public DateTime? SavedAt { get; init; }
+
     /// <summary>The thumbnail, null when it is missing or not an image.</summary>
     public Texture2D? Thumbnail { get; init; }
 

@@ -135,11 +135,14 @@ public sealed class SaveLoad : Behaviour
         foreach (var path in host.Resources.List<TextAsset>(ExampleFolder))
         {
             var name = path[(ExampleFolder.Length + 1)..];
+            var data = ExampleText(host, name) is { } example && VehicleKeys.Of(host) is { } encryption ? VehicleJson.ParseVehicleText(example, encryption).Data : null;
             _entries.Add(new SaveListEntry
             {
                 Name = name,
                 Label = name,
                 IsExample = true,
+                BlockCount = data?.VehicleBlocksData.Count,
+                Mass = data is null ? null : MassOf(host, data),
                 Thumbnail = host.Resources.Exists<Texture2D>(path) ? host.Resources.Load<Texture2D>(path) : null,
             });
         }
@@ -456,7 +459,9 @@ public sealed class SaveLoad : Behaviour
     {
         var name = Path.GetFileNameWithoutExtension(file.Name);
         var label = SaveNames.DisplayName(name);
-        var broken = Probe(host, file.FullName) is null;
+        var text = Probe(host, file.FullName);
+        var broken = text is null;
+        var data = text is not null && VehicleKeys.Of(host) is { } encryption ? VehicleJson.ParseVehicleText(text, encryption).Data : null;
         if (broken) host.Log.Warning(LogPrefix + name + " is corrupted or broken.");
         var thumbnail = ReadThumbnail(Path.Combine(directory, name + ThumbnailExtension));
         if (thumbnail is null) host.Log.Warning(LogPrefix + "Thumbnail for " + name + " is invalid or missing.");
@@ -466,7 +471,21 @@ public sealed class SaveLoad : Behaviour
             Label = broken ? "<color=red>" + label + "</color>" : label,
             IsBroken = broken,
             Thumbnail = thumbnail,
+            BlockCount = data?.VehicleBlocksData.Count,
+            Mass = data is null ? null : MassOf(host, data),
+            SavedAt = file.LastWriteTimeUtc,
         };
+    }
+
+    /// <summary>The vehicle's mass: the sum of its blocks' template masses (unknown blocks weigh nothing).</summary>
+    public static float MassOf(Host host, VehicleData data)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(data);
+        var catalog = BlockCatalog.Of(host);
+        var mass = 0f;
+        foreach (var record in data.VehicleBlocksData) mass += catalog.LoadTemplate(record.Name)?.GetComponent<Block>()?.Mass ?? 0;
+        return mass;
     }
 
     private static Texture2D? ReadThumbnail(string path)
