@@ -19,7 +19,8 @@ namespace Korvalin.Server;
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
-    public const string ShutdownReason = "The local server was closed.";
+    /// <summary>What the other players are told when the player whose game hosts the servers quits.</summary>
+    public const string ShutdownReason = "The host left: the game that ran this room was closed.";
 
     private readonly WebApplication _master;
     private readonly WebApplication _cloud;

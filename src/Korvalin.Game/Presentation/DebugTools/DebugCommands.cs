@@ -135,6 +135,9 @@ public sealed class DebugCommands
     /// <summary>Most asteroids one command spawns.</summary>
     public const int MaxAsteroids = 200;
 
+    /// <summary>Where the console's belt starts, in units from the vehicle.</summary>
+    public const float ConsoleBeltInnerRadius = 17;
+
     private void SpawnAsteroids(string[] args)
     {
         var count = 20;
@@ -153,16 +156,17 @@ public sealed class DebugCommands
         if (World.AsteroidManager.Instance is null) new GameObject("Asteroids").AddComponent<World.AsteroidManager>();
         var belt = new GameObject("Asteroid Belt").AddComponent<World.AsteroidBelt>();
         belt.Transform.Position = core.Transform.Position;
-        // Close enough to fly to, wide enough to hold the count with the belt's spacing.
+        // The nearest ones show on the screen at the usual zoom (half a view is about 10 units high) without touching
+        // the vehicle: the largest asteroid reaches about 14 units from its centre. Wide enough for the count.
         var record = new Realm.Scriptables.AsteroidBelt("Console")
         {
             AsteroidsAmount = count,
-            InnerRingRadius = 20,
-            OuterRingRadius = 20 + (6 * count),
+            InnerRingRadius = ConsoleBeltInnerRadius,
+            OuterRingRadius = ConsoleBeltInnerRadius + (6 * count),
         };
         record.AsteroidTypes.AddRange([new("Asteroids/Rock", 0.5f), new("Asteroids/Iron", 0.3f), new("Asteroids/Ice", 0.2f)]);
         belt.Initialize(record);
-        _host.Log.Info($"[Console] Spawned {World.AsteroidManager.Instance!.Asteroids.Count} asteroids around the vehicle.");
+        _host.Log.Info($"[Console] Spawned {World.AsteroidManager.Instance!.Asteroids.Count} asteroids around the vehicle; the radar shows the nearest.");
     }
 
     private void Prune()
