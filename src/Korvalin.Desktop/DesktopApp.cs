@@ -149,6 +149,7 @@ public static class DesktopApp
         "vehicle" => VehicleTour.Steps(),
         "editor" => EditorTour.Steps(),
         "flight" => FlightTour.Steps(),
+        "guide" => GuideTour.Steps(),
         "combat" => CombatTour.Steps(),
         "online" => OnlineTour.Steps(),
         "realm" => RealmTour.Steps(),

@@ -16,7 +16,7 @@ public class AsteroidCommandTests
         var manager = world.Run(() => AsteroidManager.Instance!);
         Assert.Equal(5, manager.Asteroids.Count);
         var core = world.Run(() => world.Vehicle!.Core!.Transform.Position);
-        Assert.All(manager.Asteroids, a => Assert.InRange((a.Transform.Position - core).Length(), DebugCommands.ConsoleBeltInnerRadius - 0.1f, DebugCommands.ConsoleBeltInnerRadius + 30.1f));
+        Assert.All(manager.Asteroids, a => Assert.InRange((a.Transform.Position - core).Length(), DebugCommands.ConsoleBeltInnerRadius - 0.1f, DebugCommands.ConsoleBeltInnerRadius + 60.1f));
 
         // The nearest one is at least partly on the screen, and clear of the vehicle.
         var camera = world.Run(() => Korvalin.Engine.Rendering.Camera.MainOf(world.Host)!);

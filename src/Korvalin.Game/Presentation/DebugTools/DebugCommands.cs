@@ -154,6 +154,10 @@ public sealed class DebugCommands
         }
 
         if (World.AsteroidManager.Instance is null) new GameObject("Asteroids").AddComponent<World.AsteroidManager>();
+
+        // The first one lies in plain sight beside the vehicle; the belt spaces the rest from it.
+        World.AsteroidManager.Instance!.Spawn(core.Transform.Position + new System.Numerics.Vector2(ConsoleBeltInnerRadius, 0), 0, "Rock", null);
+        count--;
         var belt = new GameObject("Asteroid Belt").AddComponent<World.AsteroidBelt>();
         belt.Transform.Position = core.Transform.Position;
         // The nearest ones show on the screen at the usual zoom (half a view is about 10 units high) without touching
@@ -162,7 +166,7 @@ public sealed class DebugCommands
         {
             AsteroidsAmount = count,
             InnerRingRadius = ConsoleBeltInnerRadius,
-            OuterRingRadius = ConsoleBeltInnerRadius + (6 * count),
+            OuterRingRadius = ConsoleBeltInnerRadius + 30 + (6 * count),
         };
         record.AsteroidTypes.AddRange([new("Asteroids/Rock", 0.5f), new("Asteroids/Iron", 0.3f), new("Asteroids/Ice", 0.2f)]);
         belt.Initialize(record);
