@@ -1,13 +1,13 @@
 using Korvalin.Protocol;
 using Korvalin.Server.Game.Rules;
-using LiteNetLib;
+using Korvalin.Server.Game.Transport;
 
 namespace Korvalin.Server.Game;
 
 /// <summary>A client connected to one game server: its peer, what the room rules know of it, and its kick state.</summary>
 internal sealed class GameConnection
 {
-    public GameConnection(NetPeer peer, string userName, bool isOwner, GameServerOptions options, long now)
+    public GameConnection(ITransportPeer peer, string userName, bool isOwner, GameServerOptions options, long now)
     {
         Peer = peer;
         Player = new PlayerState((ushort)peer.Id, userName, isOwner, options, now);
@@ -15,7 +15,7 @@ internal sealed class GameConnection
         DropLog = new TokenBucket(options.DropLogRate.PerSecond, options.DropLogRate.Burst, now);
     }
 
-    public NetPeer Peer { get; }
+    public ITransportPeer Peer { get; }
 
     public PlayerState Player { get; }
 

@@ -5,7 +5,7 @@ using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 using Korvalin.Server.Diagnostics;
 using Korvalin.Server.Game.Rules;
-using LiteNetLib;
+using Korvalin.Server.Game.Transport;
 using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Game;
@@ -16,18 +16,16 @@ namespace Korvalin.Server.Game;
 /// taken from the connection, replays live vehicles and the asteroid belt to newcomers, echoes chat
 /// and closes the room at its owner's request. Every message is checked before anything is applied.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed class GameServer : IDisposable, ITransportEvents
 {
     public const string ClosedByOwnerReason = "Room closed by its owner.";
 
-    private const int AwakeReceivePollMicroseconds = 50_000;
 
     private readonly Lock _gate = new();
     private readonly GameServerOptions _options;
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
-    private readonly NetManager _manager;
-    private readonly EventBasedNetListener _listener = new();
+    private readonly IGameTransport _transport;
     private readonly Dictionary<string, GameConnection> _byName = new(NameKey.Comparer);
     private readonly List<GameConnection> _joined = [];
     private readonly AsteroidRegistry _asteroids;
@@ -49,13 +47,21 @@ public sealed class GameServer : IDisposable
     private int _playerCount;
 
     public GameServer(WorldDefinition world, GameServerOptions? options = null, ILogger? logger = null, TimeProvider? time = null)
-        : this(world, options, logger, time, ownClock: true, metrics: null)
+        : this(world, options, logger, time, ownClock: true, metrics: null, transport: null)
     {
     }
 
     /// <param name="ownClock">False when a host runs the housekeeping of all its worlds on one clock.</param>
     /// <param name="metrics">Where messages, relay latency and refusals are counted; none when null.</param>
-    internal GameServer(WorldDefinition world, GameServerOptions? options, ILogger? logger, TimeProvider? time, bool ownClock, KorvalinMetrics? metrics)
+    /// <param name="transport">Makes the network port from the server's events; the UDP library when null.</param>
+    internal GameServer(
+        WorldDefinition world,
+        GameServerOptions? options,
+        ILogger? logger,
+        TimeProvider? time,
+        bool ownClock,
+        KorvalinMetrics? metrics,
+        Func<GameServerOptions, ITransportEvents, IGameTransport>? transport = null)
     {
         _ownClock = ownClock;
         _metrics = metrics;
@@ -67,28 +73,12 @@ public sealed class GameServer : IDisposable
         _asteroids = new AsteroidRegistry(_options.MaxAsteroids);
         _rules = new RoomRules(world, _options, _time);
         _refusalLog = new LogBudget(_options.DropLogRate, _time);
-        _manager = new NetManager(_listener)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = false,
-            ChannelsCount = NetworkSettings.ChannelCount,
-            DisconnectTimeout = _options.DisconnectTimeoutMs,
-            PingInterval = NetworkSettings.HeartbeatIntervalMs,
-            UpdateTime = _options.IdleUpdateTimeMs,
-            ReceivePollingTime = _options.IdleUpdateTimeMs * 1000,
-            IPv6Enabled = false,
-            MtuDiscovery = _options.MtuDiscovery,
-        };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnNetworkReceive;
-        _listener.NetworkErrorEvent += (endPoint, error) => GameServerLog.NetworkError(_logger, error, endPoint, World.Name);
+        _transport = (transport ?? ((o, events) => new LiteNetTransport(o, events)))(_options, this);
     }
 
     public WorldDefinition World { get; }
 
-    public int Port => _manager.LocalPort;
+    public int Port => _transport.LocalPort;
 
     public int PlayerCount => Volatile.Read(ref _playerCount);
 
@@ -138,7 +128,7 @@ public sealed class GameServer : IDisposable
             _timer = _time.CreateTimer(_ => Tick(), null, _options.IdleTickInterval, _options.IdleTickInterval);
         }
 
-        if (!_manager.Start(bindAddress, IPAddress.IPv6Any, port))
+        if (!_transport.Start(bindAddress, port))
         {
             _timer?.Dispose();
             _timer = null;
@@ -185,7 +175,7 @@ public sealed class GameServer : IDisposable
             {
                 stop = true;
             }
-            else if (_awake && _byName.Count == 0 && _asteroidRequest is null && _manager.ConnectedPeersCount == 0)
+            else if (_awake && _byName.Count == 0 && _asteroidRequest is null && _transport.ConnectedPeersCount == 0)
             {
                 SleepLocked();
             }
@@ -214,17 +204,14 @@ public sealed class GameServer : IDisposable
         }
 
         _awake = true;
-        _manager.UpdateTime = 1;
-        _manager.ReceivePollingTime = AwakeReceivePollMicroseconds;
-        _manager.TriggerUpdate();
+        _transport.SetPace(awake: true);
         _timer?.Change(_options.TickInterval, _options.TickInterval);
     }
 
     private void SleepLocked()
     {
         _awake = false;
-        _manager.UpdateTime = _options.IdleUpdateTimeMs;
-        _manager.ReceivePollingTime = _options.IdleUpdateTimeMs * 1000;
+        _transport.SetPace(awake: false);
         _timer?.Change(_options.IdleTickInterval, _options.IdleTickInterval);
     }
 
@@ -236,16 +223,16 @@ public sealed class GameServer : IDisposable
         }
 
         _timer?.Dispose();
-        if (_manager.IsRunning)
+        if (_transport.IsRunning)
         {
-            _manager.Stop(sendDisconnectMessages: true);
+            _transport.Stop();
             GameServerLog.Stopped(_logger, World.Name);
         }
 
         _stopped.TrySetResult();
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    void ITransportEvents.OnConnectionRequest(ITransportRequest request)
     {
         lock (_gate)
         {
@@ -256,12 +243,12 @@ public sealed class GameServer : IDisposable
         try
         {
             var data = request.Data;
-            if (data.AvailableBytes > 4 * 1024)
+            if (data.Length > 4 * 1024)
             {
                 throw new MessageFormatException("The connect payload is too long.");
             }
 
-            payload = ConnectPayload.Read(Message.ReadWithoutId(data.GetRemainingBytesSpan()));
+            payload = ConnectPayload.Read(Message.ReadWithoutId(data, 0, data.Length));
         }
         catch (MessageFormatException e)
         {
@@ -303,7 +290,7 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void Attach(NetPeer peer)
+    private void Attach(ITransportPeer peer)
     {
         if (peer.Tag is not null || _accepting is not { } payload)
         {
@@ -357,7 +344,7 @@ public sealed class GameServer : IDisposable
         return (null, null);
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    void ITransportEvents.OnPeerConnected(ITransportPeer peer)
     {
         lock (_gate)
         {
@@ -395,7 +382,7 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnPeerDisconnected(ITransportPeer peer, string reason)
     {
         lock (_gate)
         {
@@ -415,7 +402,7 @@ public sealed class GameServer : IDisposable
                 return;
             }
 
-            GameServerLog.Left(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, info.Reason);
+            GameServerLog.Left(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
             var notice = ServerNotices.ClientDisconnected(connection.ClientId);
             foreach (var other in _joined)
             {
@@ -441,7 +428,7 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void ITransportEvents.OnReceive(ITransportPeer peer, byte[] buffer, int offset, int count)
     {
         try
         {
@@ -450,13 +437,13 @@ public sealed class GameServer : IDisposable
                 if (peer.Tag is GameConnection { Joined: true, DropAt: null } connection && !_closing)
                 {
                     _arrived = Stopwatch.GetTimestamp();
-                    if (reader.AvailableBytes < Message.IdSize || reader.RawData is null)
+                    if (count < Message.IdSize)
                     {
-                        Drop(connection, $"a message of {reader.AvailableBytes} bytes, shorter than an identifier", Verdict.Invalid);
+                        Drop(connection, $"a message of {count} bytes, shorter than an identifier", Verdict.Invalid);
                     }
                     else
                     {
-                        Receive(connection, reader.RawData, reader.Position, reader.AvailableBytes);
+                        Receive(connection, buffer, offset, count);
                     }
                 }
             }
@@ -466,11 +453,9 @@ public sealed class GameServer : IDisposable
             // A fault in one handler must not take the socket thread, and every other player, down with it.
             GameServerLog.HandlerFault(_logger, World.Name, e);
         }
-        finally
-        {
-            reader.Recycle();
-        }
     }
+
+    void ITransportEvents.OnNetworkError(IPEndPoint endPoint, SocketError error) => GameServerLog.NetworkError(_logger, error, endPoint, World.Name);
 
     private void Receive(GameConnection sender, byte[] buffer, int offset, int count)
     {
@@ -635,15 +620,15 @@ public sealed class GameServer : IDisposable
         }
 
         var peer = connection.Peer;
-        var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
-        var method = choice.Kind == TransportKind.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
-        if (method == DeliveryMethod.ReliableOrdered && peer.GetPacketsCountInReliableQueue(choice.Channel, true) > _options.MaxReliableQueue)
+        var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, peer.MaxUnreliableSize);
+        var reliable = choice.Kind != TransportKind.Unreliable;
+        if (reliable && peer.ReliableQueueLength(choice.Channel) > _options.MaxReliableQueue)
         {
             KickLocked(connection, "Too far behind.");
             return;
         }
 
-        peer.Send(message.Wire, choice.Channel, method);
+        peer.Send(message.Wire, choice.Channel, reliable);
     }
 
     private void Drop(GameConnection sender, string why, string category)
@@ -683,7 +668,7 @@ public sealed class GameServer : IDisposable
         }
 
         GameServerLog.Kicking(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
-        connection.Peer.Send(ServerMessages.Kick(reason).Wire, NetworkSettings.DefaultChannel, DeliveryMethod.ReliableOrdered);
+        connection.Peer.Send(ServerMessages.Kick(reason).Wire, NetworkSettings.DefaultChannel, reliable: true);
         connection.KickReason = reason;
         connection.DropAt = _time.GetTimestamp() + (long)(_options.KickGrace.TotalSeconds * _time.TimestampFrequency);
     }

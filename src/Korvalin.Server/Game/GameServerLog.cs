@@ -25,7 +25,7 @@ internal static partial class GameServerLog
     public static partial void Joined(ILogger logger, UserText userName, ushort clientId, string world, bool isOwner);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} (ID {ClientId}) left {World}: {Reason}")]
-    public static partial void Left(ILogger logger, UserText userName, ushort clientId, string world, LiteNetLib.DisconnectReason reason);
+    public static partial void Left(ILogger logger, UserText userName, ushort clientId, string world, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{UserName} closed the room {World}")]
     public static partial void ClosedByOwner(ILogger logger, UserText userName, string world);
