@@ -78,6 +78,8 @@ public sealed class GameServer : IDisposable, ITransportEvents
 
     public WorldDefinition World { get; }
 
+    internal GameServerOptions Options => _options;
+
     public int Port => _transport.LocalPort;
 
     public int PlayerCount => Volatile.Read(ref _playerCount);
