@@ -16,14 +16,21 @@ namespace Korvalin.Engine.Physics;
 /// <item>A moving body whose box does meet another's looks up the tree once with its box, which gives every foreign
 /// fixture any of its fixtures can touch; its moved fixtures are paired against those few instead of each
 /// walking the tree from the root (a vehicle flying low over a planet meets the planet's box all the time).</item>
+/// <item>A fixture that leaves its fat box while its body has nothing near is re-inserted with
+/// <see cref="AloneMargin"/> more room, so a vehicle flying through open space re-inserts its hundreds of fixtures
+/// a few times less often. Near anything, fat boxes are the library's own: roomier boxes there would only make
+/// contacts that touch nothing and cost a narrow-phase test every step.</item>
 /// </list>
-/// Fat boxes are the library's own and pairs reach the contact manager in its ascending (B, A) order, so
-/// contacts are made in the same steps and the same order as with the stock broad phase, and colliding bodies
-/// move bit for bit the same. (Fatter boxes would re-insert moving proxies less often, but they make contacts
-/// earlier, which reorders the solver's work and changes the dynamics.)
+/// Pairs reach the contact manager in the library's ascending (B, A) order. While no body has been alone the
+/// contacts are made in the same steps and order as with the stock broad phase; the roomier boxes of lone bodies
+/// make some contacts a little earlier, which can reorder the solver's work, so colliding bodies then move
+/// differently from the stock broad phase (but the same on every run), while the touching contacts are the same.
 /// </summary>
 internal sealed class BodyPairBroadPhase : IBroadPhase
 {
+    /// <summary>Room added around a lone body's fixture box beyond the library's own margin when it is re-inserted.</summary>
+    public const float AloneMargin = 0.5f;
+
     private const int NullProxy = -1;
 
     private readonly DynamicTree<FixtureProxy> _tree = new();
@@ -80,6 +87,17 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
+        if (proxyId < _proxyBoxes.Length && _proxyBoxes[proxyId] is { Alone: true })
+        {
+            _tree.GetFatAABB(proxyId, out var fat);
+            if (fat.Contains(ref aabb)) return;
+            var roomy = new AABB(
+                new AVector2(aabb.LowerBound.X - AloneMargin, aabb.LowerBound.Y - AloneMargin),
+                new AVector2(aabb.UpperBound.X + AloneMargin, aabb.UpperBound.Y + AloneMargin));
+            if (_tree.MoveProxy(proxyId, ref roomy, displacement)) BufferMove(proxyId);
+            return;
+        }
+
         if (_tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
     }
 
@@ -149,6 +167,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             _queryBox = box;
             _queryMetOther = false;
             _bodyTree.Query(_bodyQueryCallback, ref box.Bounds);
+            box.Alone = !_queryMetOther;
             if (_queryMetOther) PairMoved(box);
 
             box.Moved.Clear();
@@ -213,6 +232,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         _foreign.Clear();
         _queryBody = box.Body;
         _tree.Query(_foreignQueryCallback, ref box.Bounds);
+        // Inside another body's box but clear of every one of its fixtures (a vehicle high over a planet) is alone.
+        box.Alone = _foreign.Count == 0;
         if (_foreign.Count == 0) return;
         if (_foreign.Count > MaxForeignCandidates)
         {
@@ -295,5 +316,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         public int TreeId { get; set; } = NullProxy;
 
         public bool Dirty { get; set; }
+
+        /// <summary>No foreign fixture box met this body's box when it last moved.</summary>
+        public bool Alone { get; set; }
     }
 }

@@ -6,10 +6,10 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Korvalin.Engine.Tests.Physics;
 
 /// <summary>
-/// The world's own broad phase must offer the contact manager exactly the pairs the library's stock one offers,
-/// in the same steps and the same order, through bodies of many fixtures crossing each other, fixtures and
-/// bodies coming and going, and bodies changing type: then the solver sees the same contacts in the same order
-/// and a world with collisions moves bit for bit as it would with the stock broad phase.
+/// What the world's own broad phase shares with the library's stock one, through bodies of many fixtures crossing
+/// each other, fixtures and bodies coming and going, and bodies changing type: the touching contacts, step by
+/// step (it gives lone bodies roomier boxes, so some contacts that touch nothing start earlier, and with
+/// collisions the solver's order and so the dynamics may differ); and with collisions, the same world on every run.
 /// </summary>
 public class BroadPhaseTests
 {
@@ -43,23 +43,60 @@ public class BroadPhaseTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Colliding_bodies_move_exactly_as_with_the_stock_broad_phase(int seed)
+    public void A_colliding_scene_moves_exactly_the_same_on_every_run(int seed)
     {
-        var ours = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
-        var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed, solid: true);
+        var first = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
+        var second = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
 
         for (var step = 0; step < 400; step++)
         {
-            ours.Change(step);
-            stock.Change(step);
-            ours.World.Step(1 / 50f);
-            stock.World.Step(1 / 50f);
-            Assert.Equal(stock.Contacts(), ours.Contacts());
-            Assert.Equal(stock.Poses(), ours.Poses());
+            first.Change(step);
+            second.Change(step);
+            first.World.Step(1 / 50f);
+            second.World.Step(1 / 50f);
+            Assert.Equal(first.Contacts(), second.Contacts());
+            Assert.Equal(first.Poses(), second.Poses());
         }
 
-        Assert.True(stock.EverTouched.Count > 10, $"only {stock.EverTouched.Count} pairs touched");
+        Assert.True(first.EverTouched.Count > 10, $"only {first.EverTouched.Count} pairs touched");
     }
+
+    [Fact]
+    public void A_body_alone_moves_its_fixtures_in_roomier_boxes_and_one_beside_another_in_the_librarys_own()
+    {
+        var world = new World(new BodyPairBroadPhase()) { Gravity = AVector2.Zero };
+        var alone = world.CreateBody(new AVector2(0, 50), 0, BodyType.Dynamic);
+        var beside = world.CreateBody(AVector2.Zero, 0, BodyType.Dynamic);
+        foreach (var body in new[] { alone, beside })
+        {
+            body.CreateRectangle(1, 1, 1, AVector2.Zero);
+            body.LinearVelocity = new AVector2(5, 0);
+        }
+
+        // A long wall a little below the second body's path: always within reach, never touched.
+        world.CreateBody(new AVector2(20, -0.8f), 0, BodyType.Static).CreateRectangle(60, 0.5f, 1, AVector2.Zero);
+
+        var roomier = 0;
+        for (var step = 0; step < 200; step++)
+        {
+            world.Step(1 / 50f);
+            if (Fat(alone).Width > 2f) roomier++;
+            // The library's own margin (a tenth all round and twice a step's travel ahead) once the box has
+            // been renewed beside the wall; the first step's may still be roomy.
+            if (step > 20) Assert.InRange(Fat(beside).Width, 1f, 1.6f);
+        }
+
+        Assert.True(roomier > 100, $"only {roomier} steps with a roomier box");
+        Assert.Equal(0, TouchingCount(world));
+    }
+
+    private static AABB Fat(Body body)
+    {
+        body.World.ContactManager.BroadPhase.GetFatAABB(body.FixtureList[0].Proxies[0].ProxyId, out var aabb);
+        return aabb;
+    }
+
+    private static int TouchingCount(World world) => world.ContactList.Count(c => c.IsTouching);
 
     [Fact]
     public void Fixtures_of_one_body_are_never_offered_as_a_pair()
