@@ -118,6 +118,11 @@ public static class OnlineTour
             ReadyWhen = c => IsGuest ? NetworkManager.Instance is { IsDisconnectedDialogOpen: true } : c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,
             TimeoutSeconds = 60,
         },
+        new("the owner's menu is clear", _ => { }, Seconds: 0.5f, Screenshot: IsGuest ? null : "online-owner-menu-clear")
+        {
+            ReadyWhen = c => IsGuest || (c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu && c.IsPictureClear),
+            TimeoutSeconds = 20,
+        },
         new("the second player leaves", c =>
         {
             if (c.Host.Get<OnlineCompanion>() is not { } companion) return;

@@ -241,6 +241,14 @@ public sealed class GameManager : Behaviour
         // The settings over the pause panel take their keys first: Escape closes them, not the pause.
         if (Presentation.Hud.FlightSettingsPanel.Of(host)?.HandleKeys() == true) return;
         if (!host.Input.GetButtonDown(InputBindings.Pause) || Player.IsTypingText(host)) return;
+
+        // An open realm map is the front panel: the pause key closes it first.
+        if (host.Get<Realm.Map.RealmMap>() is { MapOverlay.IsOpen: true } map && OpenPanel == FlightPanel.None)
+        {
+            map.CloseMap();
+            return;
+        }
+
         if (IsPaused) Resume();
         else if (OpenPanel == FlightPanel.None) Pause();
     }

@@ -72,6 +72,22 @@ public sealed class MapTests
     }
 
     [Fact]
+    public void Escape_closes_the_open_map_before_it_opens_the_menu()
+    {
+        using var world = new MapWorld();
+        world.Run(world.Map.OpenMap);
+        world.Host.RunFrames(2);
+        world.Host.Script.Tap(Korvalin.Engine.Inputs.Key.Escape);
+        world.Host.RunFrames(2);
+        Assert.False(world.Run(() => world.Map.MapOverlay.IsOpen));
+        Assert.False(world.Run(() => Korvalin.Game.Game.GameManager.Instance!.IsPaused));
+
+        world.Host.Script.Tap(Korvalin.Engine.Inputs.Key.Escape);
+        world.Host.RunFrames(2);
+        Assert.True(world.Run(() => Korvalin.Game.Game.GameManager.Instance!.IsPaused));
+    }
+
+    [Fact]
     public void Orbits_stand_still_while_the_pointer_rests_on_a_planet_or_a_planet_is_chosen()
     {
         using var world = new MapWorld();
