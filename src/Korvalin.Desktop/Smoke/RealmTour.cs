@@ -130,28 +130,38 @@ public static class RealmTour
     private static Button? StationButton(Korvalin.Game.Presentation.Overlays.Overlay? page, string name) =>
         page?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name);
 
-    /// <summary>Swaps in a small vehicle with a jump drive, clear of the station and the atmosphere, and confirms a jump.</summary>
-    private static void ChargeJump(Host host, string destination)
-    {
-        if (GameManager.Instance is not { } game || NetworkManager.Instance?.LocalPlayer is not { } local || Map() is not { } map) return;
-        game.Despawn();
-        var root = new GameObject("Vehicle", host);
-        var catalog = BlockCatalog.Of(host);
-        foreach (var (name, y) in new[] { ("Core", 0f), ("Jump Drive", -1f), ("Thruster", -2f) })
-        {
-            if (catalog.LoadTemplate(name) is not { } template) continue;
-            var block = EngineObject.Instantiate(template, root.Transform);
-            block.Name = name;
-            block.Transform.Position = new Vector2(0, y);
-        }
+    /// <summary>
+    /// Flies a small vehicle with a jump drive, clear of the station and the atmosphere, and confirms a jump. The
+    /// cloud decides what flies: the vehicle is saved as the one to launch, docked for and launched at the station.
+    /// </summary>
+    private static void ChargeJump(Host host, string destination) => _ = ChargeJumpAsync(host, destination);
 
-        var vehicle = VehicleSpawner.SetUp(root, local, RealmManager.StationPosition + new Vector2(420, 0));
-        if (host.Get<IFlightCamera>() is { } camera) camera.TargetCore = vehicle.Core;
-        map.OpenMap();
-        map.ViewStarSystem();
-        map.SelectPlanet(map.StarSystems.SelectMany(s => s.Planets).First(p => p.Name == destination));
-        map.ViewJump();
-        map.Jump.ConfirmJump();
+    private static async Task ChargeJumpAsync(Host host, string destination)
+    {
+        try
+        {
+            if (StationManager.Instance is not { } station || Map() is not { } map || SaveLoad.VehiclesDirectory(host) is not { } directory) return;
+            var jumper = new Korvalin.Protocol.Vehicles.VehicleData { Name = Korvalin.Protocol.Vehicles.SaveNames.Launch };
+            foreach (var (name, y) in new[] { ("Core", 0f), ("Jump Drive", -1f) })
+            {
+                jumper.VehicleBlocksData.Add(new Korvalin.Protocol.Vehicles.VehicleBlockData { Name = name, Position = new Vector2(0, y) });
+            }
+
+            Directory.CreateDirectory(directory);
+            File.WriteAllText(Path.Combine(directory, Korvalin.Protocol.Vehicles.SaveNames.Launch + SaveLoad.VehicleExtension), Korvalin.Protocol.Vehicles.VehicleJson.ToVehicleText(jumper, VehicleKeys.Of(host)!));
+            await station.EnterTask();
+            await station.LaunchVehicleTask();
+            MoveLocalTo(RealmManager.StationPosition + new Vector2(420, 0), 0);
+            map.OpenMap();
+            map.ViewStarSystem();
+            map.SelectPlanet(map.StarSystems.SelectMany(s => s.Planets).First(p => p.Name == destination));
+            map.ViewJump();
+            map.Jump.ConfirmJump();
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e);
+        }
     }
 
     private static void MoveLocalTo(Vector2 position, float rotation)
