@@ -4,7 +4,7 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost" and "idle" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "idle" and "economy" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
@@ -30,6 +30,11 @@ public static class Program
         if (args is [Relay.RelayServerChild.Command, .. var serverOptions])
         {
             return Relay.RelayServerChild.Execute(serverOptions);
+        }
+
+        if (args is [Cloud.EconomyLoadRun.Command, .. var economyOptions])
+        {
+            return Cloud.EconomyLoadRun.Execute(economyOptions);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

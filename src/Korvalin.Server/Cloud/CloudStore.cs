@@ -17,8 +17,15 @@ public sealed class CloudStore : IAsyncDisposable
     private readonly IAsyncDisposable? _owned;
     private readonly TimeProvider _time;
 
+    /// <summary>
+    /// SQLite takes one writer at a time; waiting here, in order, instead of in the driver's busy retries keeps a
+    /// queue of writers fast and fair. Null on PostgreSQL, whose row locks order one player's writes only.
+    /// </summary>
+    private readonly SemaphoreSlim? _writer;
+
     private CloudStore(Func<DbConnection> open, IAsyncDisposable? owned, string description, TimeProvider time)
     {
+        _writer = owned is null ? new SemaphoreSlim(1, 1) : null;
         _open = open;
         _owned = owned;
         _time = time;
@@ -90,6 +97,7 @@ public sealed class CloudStore : IAsyncDisposable
         var playerId = CloudTokens.NewPlayerId();
         var token = CloudTokens.NewToken();
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -125,6 +133,7 @@ public sealed class CloudStore : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(oldToken);
         var token = CloudTokens.NewToken();
+        using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -169,6 +178,7 @@ public sealed class CloudStore : IAsyncDisposable
     public async Task<SaveOutcome> SaveAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> values, long maxPlayerBytes, int maxKeys, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(values);
+        using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -251,6 +261,7 @@ public sealed class CloudStore : IAsyncDisposable
     /// <summary>Removes a key; true when it existed.</summary>
     public async Task<bool> DeleteAsync(string playerId, string key, CancellationToken cancellationToken)
     {
+        using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -282,6 +293,7 @@ public sealed class CloudStore : IAsyncDisposable
     public async Task<Balance?> SetBalanceAsync(string playerId, string currency, long amount, CancellationToken cancellationToken)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -331,6 +343,8 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
+            // The connection opens outside the writer's turn; only the transaction waits for it.
+            using var writer = await WriterAsync(cancellationToken).ConfigureAwait(false);
             var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             await using (transaction.ConfigureAwait(false))
             {
@@ -347,6 +361,24 @@ public sealed class CloudStore : IAsyncDisposable
     }
 
     internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Waits for the one SQLite writer's turn; disposing the result gives it up. Nothing to wait for on PostgreSQL.</summary>
+    private async Task<IDisposable?> WriterAsync(CancellationToken cancellationToken)
+    {
+        if (_writer is null) return null;
+        await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return new Turn(_writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) writer.Release();
+        }
+    }
 
     private async Task<bool> TouchAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         await ExecuteAsync(connection, transaction, "UPDATE cloud_players SET seen_ms = @now WHERE id = @id", cancellationToken, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)).ConfigureAwait(false) == 1;
