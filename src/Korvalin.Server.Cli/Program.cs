@@ -121,6 +121,7 @@ public static class Program
             master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, masterUrl, secretFile, controlPort, controlUrl, jsonLogs,
             cloud, cloudPort, startingCredits, cloudPostgresFile, postgresFile, config,
         };
+        root.Subcommands.Add(CheckContentCommand.Build());
 
         root.SetAction(async (parse, cancellationToken) =>
         {

@@ -15,6 +15,7 @@ public sealed class ResourceStore
     private readonly Host _host;
     private readonly Dictionary<(Type, string), object?> _cache = [];
     private readonly Dictionary<string, string> _templateTexts = new(StringComparer.Ordinal);
+    private readonly List<string> _problems = [];
     private Dictionary<string, SpriteSettings>? _spriteSettings;
     private Sprite? _placeholder;
 
@@ -26,6 +27,30 @@ public sealed class ResourceStore
 
     /// <summary>The assets folder; null means only in-memory content.</summary>
     public string? Root { get; }
+
+    /// <summary>
+    /// What loading found wrong so far, one line each naming the file and the field ("Blocks/Core.json: #/Sprite.SpriteRenderer.sprite: …"):
+    /// templates that do not parse and the sprites, sounds and templates they name that are not there.
+    /// </summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    /// <summary>Records a problem of the template at <paramref name="path"/>; <paramref name="what"/> starts with the field.</summary>
+    internal void ReportProblem(string path, string what)
+    {
+        var line = $"{path}{ExtensionsFor(typeof(GameObject))[0]}: {what}";
+        if (!_problems.Contains(line)) _problems.Add(line);
+    }
+
+    /// <summary>True when a resource of this kind exists at the path (without logging).</summary>
+    internal bool Exists(Type type, string path)
+    {
+        if (type == typeof(Sprite)) return Exists<Sprite>(path);
+        if (type == typeof(Texture2D)) return Exists<Texture2D>(path);
+        if (type == typeof(AudioClip)) return Exists<AudioClip>(path);
+        if (type == typeof(TextAsset)) return Exists<TextAsset>(path);
+        if (type == typeof(FontAsset)) return Exists<FontAsset>(path);
+        return Exists<GameObject>(path);
+    }
 
     /// <summary>Registers a template from JSON text (content made in code or in tests).</summary>
     public void AddTemplate(string path, string json)
@@ -99,6 +124,7 @@ public sealed class ResourceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or TemplateException or ArgumentException)
         {
+            if (type == typeof(GameObject)) ReportProblem(path, e.Message);
             _host.Log.Warning($"[Resources] Could not load {KindName(type)} '{path}' ({Path.GetFileName(file)}): {e.Message}");
             return Fallback(type);
         }
@@ -124,6 +150,7 @@ public sealed class ResourceStore
         catch (Exception e) when (e is JsonException or TemplateException)
         {
             _host.Log.Warning($"[Resources] Template '{path}' is malformed: {e.Message}");
+            ReportProblem(path, e.Message);
             return null;
         }
     }

@@ -128,7 +128,11 @@ internal sealed class TemplateLoader
     private void SetMember(Component component, MemberInfo member, JsonElement value, string where)
     {
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        var context = new ValueConverter.Context(_resources, where, (path, resolve) => _deferred.Add(root => resolve(FindInTree(root, path, where))));
+        var context = new ValueConverter.Context(
+            _resources,
+            where,
+            (path, resolve) => _deferred.Add(root => resolve(FindInTree(root, path, where))),
+            missing => _resources.ReportProblem(_path, missing));
         var converted = ValueConverter.Convert(value, memberType, context, v => Assign(component, member, v));
         if (!ReferenceEquals(converted, ValueConverter.Deferred)) Assign(component, member, converted);
     }

@@ -13,7 +13,8 @@ internal static class ValueConverter
     /// <summary>Returned when the value is an in-tree reference that is assigned once the tree is built.</summary>
     public static readonly object Deferred = new();
 
-    public sealed record Context(ResourceStore Resources, string Where, Action<string, Action<GameObject>> Defer);
+    /// <param name="Missing">Told of a resource path the value names but the store lacks; the value still loads (a placeholder or null).</param>
+    public sealed record Context(ResourceStore Resources, string Where, Action<string, Action<GameObject>> Defer, Action<string>? Missing = null);
 
     public static object? Convert(JsonElement v, Type type, Context ctx, Action<object?> assignLater)
     {
@@ -133,6 +134,7 @@ internal static class ValueConverter
     private static object? ReadAsset(JsonElement v, Type type, Context ctx)
     {
         var path = v.GetString() ?? throw new TemplateException($"{ctx.Where}: expected a resource path");
+        if (ctx.Missing is not null && !ctx.Resources.Exists(type, path)) ctx.Missing($"{ctx.Where}: {KindOf(type)} '{path}' is missing");
         if (type == typeof(Sprite)) return ctx.Resources.Load<Sprite>(path);
         if (type == typeof(Texture2D)) return ctx.Resources.Load<Texture2D>(path);
         if (type == typeof(AudioClip)) return ctx.Resources.Load<AudioClip>(path);
@@ -140,6 +142,8 @@ internal static class ValueConverter
         if (type == typeof(FontAsset)) return ctx.Resources.Load<FontAsset>(path);
         throw new TemplateException($"{ctx.Where}: {type.Name} cannot be loaded by path");
     }
+
+    private static string KindOf(Type type) => type == typeof(AudioClip) ? "sound" : type == typeof(Sprite) ? "sprite" : type.Name;
 
     private static Array ReadArray(JsonElement v, Type element, Context ctx)
     {
