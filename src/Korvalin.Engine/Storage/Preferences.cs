@@ -30,6 +30,9 @@ public sealed class Preferences
 
     public string? FilePath => _path;
 
+    /// <summary>True when the stored file could not be read and the preferences started empty (the player should be told).</summary>
+    public bool WasReset { get; private set; }
+
     public bool HasKey(string key) => _session.ContainsKey(key) || _values.ContainsKey(key);
 
     /// <summary>
@@ -147,6 +150,7 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
+            WasReset = true;
             var aside = _path + ".unreadable";
             _log.Warning($"[Preferences] {_path} is unreadable ({e.Message}); starting with empty preferences and keeping the old file as {Path.GetFileName(aside)}.");
             try { File.Copy(_path, aside, overwrite: true); }

@@ -122,7 +122,11 @@ public sealed class ServicesManager : Behaviour, ICloudServices
         GameObject.DontDestroyOnLoad(GameObject);
         LoadingOverlay = FindLoadingOverlay(host);
         host.Scenes.SceneLoaded += OnSceneLoaded;
+        PreferencesNotice = PreferencesResetNotice.ShowIfReset(host);
     }
+
+    /// <summary>The notice that the settings were reset, when they had to be.</summary>
+    public Overlay? PreferencesNotice { get; private set; }
 
     protected override void Start()
     {

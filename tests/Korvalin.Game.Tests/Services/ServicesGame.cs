@@ -21,9 +21,10 @@ internal sealed class ServicesGame : IDisposable
 
     private readonly string _dataDirectory;
 
-    private ServicesGame(bool startSignedIn)
+    private ServicesGame(bool startSignedIn, Action<string>? prepareData = null)
     {
         _dataDirectory = Directory.CreateTempSubdirectory("korvalin-services-").FullName;
+        prepareData?.Invoke(_dataDirectory);
         Host = new HeadlessHost(GameHostOptions.Create(AssetsLocator.Find(typeof(ServicesGame).Assembly), _dataDirectory, 5));
         Host.Register<ICloudBackend>(Backend);
         Host.Resources.AddTemplate("Blocks/Test Plate", """{"name":"Test Plate","components":[{"type":"Block","defaultAmount":0}]}""");
@@ -58,9 +59,9 @@ internal sealed class ServicesGame : IDisposable
     public Label? CreditsText => Host.Scenes.FindObjectsOfType<Label>(true).FirstOrDefault(l => l.GameObject.Name == CurrencyManager.CreditsTextName);
 
     /// <summary>A game on <paramref name="scene"/> whose services have started (and signed in unless held).</summary>
-    public static ServicesGame Start(string scene = PlainScene, bool signedIn = true)
+    public static ServicesGame Start(string scene = PlainScene, bool signedIn = true, Action<string>? prepareData = null)
     {
-        var game = new ServicesGame(signedIn);
+        var game = new ServicesGame(signedIn, prepareData);
         if (scene == RealmScene) game.UseRealmPreferences();
         game.Host.Scenes.LoadScene(scene);
         game.Host.RunFrames(1);

@@ -120,4 +120,25 @@ public sealed class ServicesManagerTests
         Assert.Equal(["Realm reset"], game.Backend.Calls);
         Assert.Equal(0, game.Services.LoadingInstances);
     }
+
+    [Fact]
+    public void Settings_that_could_not_be_read_are_reset_and_the_player_is_told_on_screen()
+    {
+        using var game = ServicesGame.Start(prepareData: data => File.WriteAllText(Path.Combine(data, Korvalin.Engine.Storage.Preferences.FileName), "{ not json"));
+
+        var notice = game.Services.PreferencesNotice;
+        Assert.NotNull(notice);
+        Assert.True(notice.IsOpen);
+        Assert.Contains(notice.GetComponentsInChildren<Korvalin.Engine.UI.Label>(), l => l.Text == PreferencesResetNotice.Text);
+        game.Host.Run(() => notice.GetComponentsInChildren<Korvalin.Engine.UI.Button>().Single(b => b.GameObject.Name == "OK").OnClick.Invoke());
+        Assert.False(notice.IsOpen);
+    }
+
+    [Fact]
+    public void Readable_settings_show_no_notice()
+    {
+        using var game = ServicesGame.Start();
+
+        Assert.Null(game.Services.PreferencesNotice);
+    }
 }
