@@ -28,7 +28,7 @@ for rid in "${rids[@]}"; do
   rm -rf "$dir"
   # Native libraries (the window and sound library) go inside the one file and are unpacked on first start;
   # the content folder stays beside the executable, where the game looks for it.
-  dotnet publish src/Korvalin.Desktop/Korvalin.Desktop.csproj -c Release -r "$rid" --self-contained true \
+  dotnet publish src/Korvalin.Desktop/Korvalin.Desktop.csproj -c Release -r "$rid" --self-contained true -p:KorvalinWindowed=true \
     -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:EnableCompressionInSingleFile=true \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir"
   cp README.md "$dir/README.md"
