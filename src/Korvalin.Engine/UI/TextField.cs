@@ -389,7 +389,8 @@ public sealed class TextField : Selectable, IPointerClickHandler, IBeginDragHand
 
     private void Refresh()
     {
-        if (TextComponent is { } label)
+        // While the field's object is destroyed its children go first, and its OnDisable still ends the editing.
+        if (TextComponent is { IsDestroyed: false } label)
         {
             label.RichText = false;
             label.Wrap = false;
@@ -397,7 +398,7 @@ public sealed class TextField : Selectable, IPointerClickHandler, IBeginDragHand
             label.Text = _text;
             KeepCaretVisible(label);
         }
-        if (Placeholder is { } placeholder) placeholder.Enabled = _text.Length == 0;
+        if (Placeholder is { IsDestroyed: false } placeholder) placeholder.Enabled = _text.Length == 0;
     }
 
     private void KeepCaretVisible(Label label)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.UI;
 
@@ -50,6 +51,23 @@ public class TextFieldTests
         // Clicking elsewhere afterwards does not end the editing a second time.
         scene.Click(new Vector2(1000, 600));
         Assert.Single(rec.EndEdits);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_field_destroyed_while_focused_ends_its_editing_once_without_an_error(bool destroyParent)
+    {
+        var (scene, field, rec) = Build();
+        using var _ = scene;
+        scene.Click(scene.Center(field.UiRect));
+        scene.Type("ab");
+        Assert.True(field.IsFocused);
+        // Its children (the text and the placeholder) go before the field itself does.
+        scene.Host.Run(() => EngineObject.DestroyImmediate(destroyParent ? field.Transform.Parent!.GameObject : field.GameObject));
+        scene.Host.RunFrames(2);
+        Assert.Equal(0, scene.Host.Log.ErrorCount);
+        Assert.Equal(["ab"], rec.EndEdits);
     }
 
     [Fact]
