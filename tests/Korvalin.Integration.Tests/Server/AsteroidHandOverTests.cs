@@ -14,38 +14,6 @@ public class AsteroidHandOverTests
     private static readonly AsteroidSpawn Second = new(new Vector2(-5f, 7.5f), 0f, "Ice", new[,] { { 2 } });
 
     [Fact]
-    public void The_first_answer_goes_only_to_the_newcomer_and_later_newcomers_are_served_from_the_registry()
-    {
-        var time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
-        using var fixture = new GameServerFixture(Realm, time: time);
-        var a = fixture.Join("Ada");
-        var b = fixture.Join("Bo");
-        a.WaitFor(ServerToClientMessageId.RequestAsteroids);
-
-        a.Send(ClientMessages.SpawnAsteroid(First));
-        a.Send(ClientMessages.SpawnAsteroid(Second));
-        Assert.Equal([First.Position, Second.Position], b.WaitFor(ServerToClientMessageId.SpawnAsteroid, 2).Select(m => ServerMessages.ReadSpawnAsteroid(m).Position));
-        time.Advance(TimeSpan.FromSeconds(2));
-        fixture.Server.Tick();
-
-        var c = fixture.Join("Cy");
-        Assert.Equal([First.Position, Second.Position], c.WaitFor(ServerToClientMessageId.SpawnAsteroid, 2).Select(m => ServerMessages.ReadSpawnAsteroid(m).Position));
-
-        var mined = new AsteroidSync(First.Position, new[,] { { 0, 1 }, { 1, 0 } });
-        a.Send(ClientMessages.SyncAsteroid(mined));
-        c.WaitFor(ServerToClientMessageId.SyncAsteroid);
-        var d = fixture.Join("Di");
-        var served = d.WaitFor(ServerToClientMessageId.SpawnAsteroid, 2).Select(ServerMessages.ReadSpawnAsteroid).ToList();
-        Assert.Equal(mined.Map, served[0].Map);
-
-        GameServerTests.Barrier(a, b, c, d);
-        Assert.Single(a.ReceivedOf(ServerToClientMessageId.RequestAsteroids));
-        Assert.Equal(2, b.ReceivedOf(ServerToClientMessageId.SpawnAsteroid).Count);
-        Assert.Empty(a.ReceivedOf(ServerToClientMessageId.SpawnAsteroid));
-        Assert.Empty(a.ReceivedOf(ServerToClientMessageId.SyncAsteroid));
-    }
-
-    [Fact]
     public void Asteroids_spawned_outside_a_request_go_to_all_other_clients()
     {
         using var fixture = new GameServerFixture(Realm, time: new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)));

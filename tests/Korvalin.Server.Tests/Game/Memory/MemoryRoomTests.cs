@@ -13,6 +13,10 @@ public sealed class MemoryRoomTests : IDisposable
 
     private static readonly AsteroidSpawn Rock = new(new Vector2(1, 2), 0, "Rock", new[,] { { 1 } });
 
+    private static readonly AsteroidSpawn First = new(new Vector2(10f, 20f), 30f, "Rock", new[,] { { 1, 1 }, { 1, 1 } });
+
+    private static readonly AsteroidSpawn Second = new(new Vector2(-5f, 7.5f), 0f, "Ice", new[,] { { 2 } });
+
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private readonly MemoryNetwork _network = new();
     private GameServer? _server;
@@ -72,6 +76,37 @@ public sealed class MemoryRoomTests : IDisposable
         _time.Advance(server.Options.KickGrace + TimeSpan.FromMilliseconds(100));
         Assert.True(owner.IsDisconnected && guest.IsDisconnected);
         await server.Stopped.WaitAsync(TimeSpan.FromSeconds(1), TestContext.Current.CancellationToken);
+    }
+
+    [Fact]
+    public void The_first_answer_goes_only_to_the_newcomer_and_later_newcomers_are_served_from_the_registry()
+    {
+        // On sockets a starved handshake may be retried and seen as a second newcomer; in memory the joins are exactly these.
+        var server = Start(new WorldDefinition("Bhol", WorldKind.Realm, 16));
+        var a = Join(server, "Ada");
+        var b = Join(server, "Bo");
+        Assert.Single(a.ReceivedOf(ServerToClientMessageId.RequestAsteroids));
+
+        a.Send(ClientMessages.SpawnAsteroid(First));
+        a.Send(ClientMessages.SpawnAsteroid(Second));
+        Assert.Equal([First.Position, Second.Position], b.ReceivedOf(ServerToClientMessageId.SpawnAsteroid).Select(m => ServerMessages.ReadSpawnAsteroid(m).Position));
+        _time.Advance(server.Options.AsteroidAnswerQuietTime + TimeSpan.FromMilliseconds(100));
+
+        var c = Join(server, "Cy");
+        Assert.Equal([First.Position, Second.Position], c.ReceivedOf(ServerToClientMessageId.SpawnAsteroid).Select(m => ServerMessages.ReadSpawnAsteroid(m).Position));
+
+        var mined = new AsteroidSync(First.Position, new[,] { { 0, 1 }, { 1, 0 } });
+        a.Send(ClientMessages.SyncAsteroid(mined));
+        Assert.Single(c.ReceivedOf(ServerToClientMessageId.SyncAsteroid));
+        var d = Join(server, "Di");
+        var served = d.ReceivedOf(ServerToClientMessageId.SpawnAsteroid).Select(ServerMessages.ReadSpawnAsteroid).ToList();
+        Assert.Equal(2, served.Count);
+        Assert.Equal(mined.Map, served[0].Map);
+
+        Assert.Single(a.ReceivedOf(ServerToClientMessageId.RequestAsteroids));
+        Assert.Equal(2, b.ReceivedOf(ServerToClientMessageId.SpawnAsteroid).Count);
+        Assert.Empty(a.ReceivedOf(ServerToClientMessageId.SpawnAsteroid));
+        Assert.Empty(a.ReceivedOf(ServerToClientMessageId.SyncAsteroid));
     }
 
     [Fact]
