@@ -52,6 +52,15 @@ public sealed class ResourceStore
         return Exists<GameObject>(path);
     }
 
+    /// <summary>The JSON text of a template, registered or on disk; null when there is none.</summary>
+    internal string? TemplateText(string path)
+    {
+        if (!ResourcePath.IsSafe(path)) return null;
+        if (_templateTexts.TryGetValue(path, out var json)) return json;
+        var file = FileFor(typeof(GameObject), path);
+        return file is not null && File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
     /// <summary>Registers a template from JSON text (content made in code or in tests).</summary>
     public void AddTemplate(string path, string json)
     {
@@ -84,10 +93,11 @@ public sealed class ResourceStore
     {
         var result = new SortedSet<string>(StringComparer.Ordinal);
         var prefix = folder.TrimEnd('/') + "/";
+        // Like the files, only what stands directly in the folder: a subfolder holds parts (shared parents), not entries.
         foreach (var k in _templateTexts.Keys)
-            if (typeof(T) == typeof(GameObject) && k.StartsWith(prefix, StringComparison.Ordinal)) result.Add(k);
+            if (typeof(T) == typeof(GameObject) && DirectlyIn(k, prefix)) result.Add(k);
         foreach (var (key, value) in _cache)
-            if (key.Item1 == typeof(T) && value is not null && key.Item2.StartsWith(prefix, StringComparison.Ordinal)) result.Add(key.Item2);
+            if (key.Item1 == typeof(T) && value is not null && DirectlyIn(key.Item2, prefix)) result.Add(key.Item2);
         if (Root is not null && ResourcePath.IsSafe(folder))
         {
             var dir = Path.Combine(Root, folder);
@@ -100,6 +110,9 @@ public sealed class ResourceStore
         }
         return result.ToList();
     }
+
+    private static bool DirectlyIn(string path, string prefix) =>
+        path.StartsWith(prefix, StringComparison.Ordinal) && path.IndexOf('/', prefix.Length) < 0;
 
     private object? LoadUncached(Type type, string path)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Korvalin.Engine.Core;
 
 namespace Korvalin.Engine.Content;
@@ -12,6 +13,11 @@ namespace Korvalin.Engine.Content;
 ///   "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ],
 ///   "children": [ { "name": "Sprite", ... }, { "template": "Effects/Glow", "name": "Glow" } ] }
 /// </code>
+/// A template may start from another with "inherits": "Blocks/Shared/Block": the parent's description is merged
+/// under this one before anything is built. A member this one sets wins; a component of a type the parent also has,
+/// and a child of a name the parent also has, is merged field by field (recursively) and keeps this template's place
+/// in the list; the parent's components and children this one does not mention follow its own. The parent's "name"
+/// is not inherited.
 /// Field values convert by the field's type; a text "#a/b" names an object of this tree by path from the root
 /// ("#" is the root) and, for a component-typed field, that object's component of the field's type.
 /// </summary>
@@ -32,15 +38,109 @@ internal sealed class TemplateLoader
         _types = types;
     }
 
+    public const string InheritsMember = "inherits";
+
+    // A chain deeper than this is a mistake, not a design.
+    private const int MaxInheritance = 16;
+
     public static GameObject Load(string json, string path, ResourceStore resources, ComponentTypeRegistry types)
     {
-        using var doc = JsonDocument.Parse(json, DocOptions);
+        using var doc = Resolve(json, path, resources);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException("the template must be a JSON object");
         var loader = new TemplateLoader(path, resources, types);
         var root = loader.BuildNode(doc.RootElement, "#");
         foreach (var resolve in loader._deferred) resolve(root);
         return root;
     }
+
+    /// <summary>The template's description with every parent it inherits merged in.</summary>
+    private static JsonDocument Resolve(string json, string path, ResourceStore resources)
+    {
+        var doc = JsonDocument.Parse(json, DocOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(InheritsMember, out _)) return doc;
+        using (doc)
+        {
+            var merged = Inherit(JsonNode.Parse(json, documentOptions: DocOptions)!.AsObject(), [path], resources);
+            return JsonDocument.Parse(merged.ToJsonString());
+        }
+    }
+
+    private static JsonObject Inherit(JsonObject child, List<string> chain, ResourceStore resources)
+    {
+        if (!child.TryGetPropertyValue(InheritsMember, out var inherits)) return child;
+        child.Remove(InheritsMember);
+        var parentPath = inherits is JsonValue value && value.TryGetValue<string>(out var text) ? text : throw new TemplateException($"#.{InheritsMember}: must be a template path");
+        if (chain.Contains(parentPath, StringComparer.Ordinal))
+            throw new TemplateException($"#.{InheritsMember}: '{string.Join("' inherits '", chain.Append(parentPath))}' goes round in a circle");
+        if (chain.Count >= MaxInheritance) throw new TemplateException($"#.{InheritsMember}: more than {MaxInheritance} templates inherit one another");
+        var parentText = resources.TemplateText(parentPath) ?? throw new TemplateException($"#.{InheritsMember}: the parent template '{parentPath}' is missing");
+        JsonObject parent;
+        try
+        {
+            parent = JsonNode.Parse(parentText, documentOptions: DocOptions) as JsonObject
+                ?? throw new TemplateException($"#.{InheritsMember}: the parent template '{parentPath}' must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateException($"#.{InheritsMember}: the parent template '{parentPath}' is not readable JSON: {e.Message}");
+        }
+
+        parent = Inherit(parent, [.. chain, parentPath], resources);
+        parent.Remove("name");
+        return Merge(parent, child);
+    }
+
+    /// <summary>The child's members over the parent's; lists of components (by type) and children (by name) merge entry by entry.</summary>
+    private static JsonObject Merge(JsonObject parent, JsonObject child)
+    {
+        var result = new JsonObject();
+        foreach (var (name, value) in child)
+        {
+            var inherited = parent[name];
+            result[name] = (name, inherited, value) switch
+            {
+                ("components", JsonArray p, JsonArray c) => MergeList(p, c, "type"),
+                ("children", JsonArray p, JsonArray c) => MergeList(p, c, "name"),
+                (_, JsonObject p, JsonObject c) when name != "components" && name != "children" => Merge(p, c),
+                _ => value?.DeepClone(),
+            };
+        }
+
+        foreach (var (name, value) in parent)
+        {
+            if (!result.ContainsKey(name)) result[name] = value?.DeepClone();
+        }
+
+        return result;
+    }
+
+    private static JsonArray MergeList(JsonArray parent, JsonArray child, string key)
+    {
+        var result = new JsonArray();
+        var used = new HashSet<JsonNode>(ReferenceEqualityComparer.Instance);
+        foreach (var entry in child)
+        {
+            if (entry is JsonObject own && KeyOf(own, key) is { } id
+                && parent.OfType<JsonObject>().FirstOrDefault(p => !used.Contains(p) && KeyOf(p, key) == id) is { } match)
+            {
+                used.Add(match);
+                result.Add(Merge(match, own));
+            }
+            else
+            {
+                result.Add(entry?.DeepClone());
+            }
+        }
+
+        foreach (var entry in parent)
+        {
+            if (entry is null || !used.Contains(entry)) result.Add(entry?.DeepClone());
+        }
+
+        return result;
+    }
+
+    private static string? KeyOf(JsonObject entry, string key) => entry[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
 
     private GameObject BuildNode(JsonElement node, string where)
     {

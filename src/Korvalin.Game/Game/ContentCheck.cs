@@ -32,7 +32,7 @@ public static class ContentCheck
     {
         ArgumentNullException.ThrowIfNull(host);
         var problems = new List<string>();
-        foreach (var folder in TemplateFolders)
+        foreach (var folder in TemplateFolders.SelectMany(f => WithSubfolders(host, f)))
         {
             foreach (var path in host.Resources.List<GameObject>(folder)) host.Resources.Load<GameObject>(path);
         }
@@ -44,6 +44,15 @@ public static class ContentCheck
         // Last: the realm and the vehicles load templates of their own.
         problems.InsertRange(0, host.Resources.Problems);
         return problems;
+    }
+
+    /// <summary>The folder and every folder below it (where shared parents live), as resource paths.</summary>
+    private static IEnumerable<string> WithSubfolders(Host host, string folder)
+    {
+        yield return folder;
+        if (host.Resources.Root is not { } root || !Directory.Exists(Path.Combine(root, folder))) yield break;
+        foreach (var directory in Directory.EnumerateDirectories(Path.Combine(root, folder), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            yield return Path.GetRelativePath(root, directory).Replace(Path.DirectorySeparatorChar, '/');
     }
 
     private static void CheckBlocks(Host host, List<string> problems)

@@ -22,7 +22,9 @@ public sealed class CheckContentCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Blocks/Hull 1x1.json", "Sprites/Damage/1x1", "Sprites/Damage/Gone", "Blocks/Hull 1x1.json: #/Damage.SpriteRenderer.sprite: sprite 'Sprites/Damage/Gone' is missing")]
+    [InlineData("Blocks/Hull 1x2.json", "Sprites/Damage/1x2", "Sprites/Damage/Gone", "Blocks/Hull 1x2.json: #/Damage.SpriteRenderer.sprite: sprite 'Sprites/Damage/Gone' is missing")]
+    [InlineData("Blocks/Shared/Block.json", "Sprites/Damage/1x1", "Sprites/Damage/Gone", "Blocks/Shared/Block.json: #/Damage.SpriteRenderer.sprite: sprite 'Sprites/Damage/Gone' is missing")]
+    [InlineData("Blocks/Core.json", "Blocks/Shared/Block", "Blocks/Shared/Nothing", "Blocks/Core.json: #.inherits: the parent template 'Blocks/Shared/Nothing' is missing")]
     [InlineData("Blocks/Thruster.json", "Audio/thruster loop", "Audio/silence", "Blocks/Thruster.json: #/Engine Sound.AudioSource.clip: sound 'Audio/silence' is missing")]
     [InlineData("Blocks/Battery.json", "\"mass\"", "\"weight\"", "Blocks/Battery.json: #: Battery has no field \"weight\"")]
     [InlineData("Stations/Kest Depot.json", "\"price\": 11", "\"price\": -5", "Station 'Kest Depot', trade 1: 'price' must be between 0 and 1000000, not -5.")]
