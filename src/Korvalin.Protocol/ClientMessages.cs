@@ -8,7 +8,7 @@ namespace Korvalin.Protocol;
 public static class ClientMessages
 {
     public static MessageSendMode SendModeOf(ClientToServerMessageId id) =>
-        id == ClientToServerMessageId.SyncVehicle ? MessageSendMode.Unreliable : MessageSendMode.Reliable;
+        id is ClientToServerMessageId.SyncVehicle or ClientToServerMessageId.SyncMotion ? MessageSendMode.Unreliable : MessageSendMode.Reliable;
 
     /// <summary>A vehicle spawn; in a realm world it carries the launch ticket the cloud issued for that vehicle after the key.</summary>
     public static Message SpawnVehicle(string vehicleKey, string? launchTicket = null)
@@ -34,6 +34,11 @@ public static class ClientMessages
     public static Message ChatMessage(string text) => New(ClientToServerMessageId.ChatMessage).AddString(text);
 
     public static Message Stop() => New(ClientToServerMessageId.Stop);
+
+    public static Message VehicleChannels(VehicleChannels channels) => New(ClientToServerMessageId.VehicleChannels, 64).AddVehicleChannels(channels);
+
+    public static Message SyncMotion(VehicleMotion motion) =>
+        New(ClientToServerMessageId.SyncMotion, MotionCodec.PartBytes(motion?.Segments.Count ?? 0, motion?.Channels.Count ?? 0)).AddVehicleMotion(motion!);
 
     public static string ReadSpawnVehicle(Message message) => ReadSpawnVehicleWithTicket(message).VehicleKey;
 
@@ -67,6 +72,10 @@ public static class ClientMessages
     public static string ReadChatMessage(Message message) => Read(message, ClientToServerMessageId.ChatMessage, m => m.GetString());
 
     public static void ReadStop(Message message) => Read(message, ClientToServerMessageId.Stop, _ => 0);
+
+    public static VehicleChannels ReadVehicleChannels(Message message) => Read(message, ClientToServerMessageId.VehicleChannels, m => m.GetVehicleChannels());
+
+    public static VehicleMotion ReadSyncMotion(Message message) => Read(message, ClientToServerMessageId.SyncMotion, m => m.GetVehicleMotion());
 
     private static Message New(ClientToServerMessageId id, int capacity = 16) => Message.Create(SendModeOf(id), id, capacity);
 

@@ -13,4 +13,10 @@ public enum ClientToServerMessageId : ushort
     SyncAsteroid = 7,
     ChatMessage = 8,
     Stop = 9,
+
+    /// <summary>The owner's channel names, once per change of the table (reliable).</summary>
+    VehicleChannels = 10,
+
+    /// <summary>The vehicle's motion at a tick, with velocities and channel states (unreliable); replaces <see cref="SyncVehicle"/>, which servers still relay.</summary>
+    SyncMotion = 11,
 }

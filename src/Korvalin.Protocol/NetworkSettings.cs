@@ -9,6 +9,15 @@ public static class NetworkSettings
     /// <summary>Largest payload of one message, identifier included.</summary>
     public const int MaxMessageSize = 65507;
 
+    /// <summary>
+    /// The version of the game messages. 2 added the channel table and the motion message with ticks, velocities and
+    /// channel bits; servers still relay the first version's vehicle state. Recorded streams carry it.
+    /// </summary>
+    public const int ProtocolVersion = 2;
+
+    /// <summary>A motion part that fits the smallest datagram the transport may settle on, with room for its framing.</summary>
+    public const int SafeMotionPartBytes = 480;
+
     public const int DisconnectTimeoutMs = 5000;
 
     public const int HeartbeatIntervalMs = 1000;

@@ -8,7 +8,7 @@ namespace Korvalin.Protocol;
 public static class ServerMessages
 {
     public static MessageSendMode SendModeOf(ServerToClientMessageId id) =>
-        id == ServerToClientMessageId.SyncVehicle ? MessageSendMode.Unreliable : MessageSendMode.Reliable;
+        id is ServerToClientMessageId.SyncVehicle or ServerToClientMessageId.SyncMotion ? MessageSendMode.Unreliable : MessageSendMode.Reliable;
 
     public static Message PlayerJoined(ushort clientId, string userName) => New(ServerToClientMessageId.PlayerJoined).AddUShort(clientId).AddString(userName);
 
@@ -35,6 +35,12 @@ public static class ServerMessages
     public static Message ChatMessage(ushort clientId, string text) => New(ServerToClientMessageId.ChatMessage).AddUShort(clientId).AddString(text);
 
     public static Message Kick(string reason) => New(ServerToClientMessageId.Kick).AddString(reason);
+
+    public static Message VehicleChannels(ushort clientId, VehicleChannels channels) =>
+        New(ServerToClientMessageId.VehicleChannels, 64).AddUShort(clientId).AddVehicleChannels(channels);
+
+    public static Message SyncMotion(ushort clientId, VehicleMotion motion) =>
+        New(ServerToClientMessageId.SyncMotion, 2 + MotionCodec.PartBytes(motion?.Segments.Count ?? 0, motion?.Channels.Count ?? 0)).AddUShort(clientId).AddVehicleMotion(motion!);
 
     /// <summary>A relayed message: the sender's client id, then the sender's payload bytes unchanged.</summary>
     public static Message Relay(ServerToClientMessageId id, ushort clientId, ReadOnlySpan<byte> payload) =>
@@ -102,6 +108,20 @@ public static class ServerMessages
         });
 
     public static string ReadKick(Message message) => Read(message, ServerToClientMessageId.Kick, m => m.GetString());
+
+    public static (ushort ClientId, VehicleChannels Channels) ReadVehicleChannels(Message message) =>
+        Read(message, ServerToClientMessageId.VehicleChannels, m =>
+        {
+            var id = m.GetUShort();
+            return (id, m.GetVehicleChannels());
+        });
+
+    public static (ushort ClientId, VehicleMotion Motion) ReadSyncMotion(Message message) =>
+        Read(message, ServerToClientMessageId.SyncMotion, m =>
+        {
+            var id = m.GetUShort();
+            return (id, m.GetVehicleMotion());
+        });
 
     private static Message New(ServerToClientMessageId id, int capacity = 16) => Message.Create(SendModeOf(id), id, capacity);
 

@@ -15,4 +15,10 @@ public enum ServerToClientMessageId : ushort
     SyncAsteroid = 9,
     ChatMessage = 10,
     Kick = 11,
+
+    /// <summary>Client id, then a player's channel table.</summary>
+    VehicleChannels = 12,
+
+    /// <summary>Client id, then a part of a player's vehicle motion (unreliable).</summary>
+    SyncMotion = 13,
 }

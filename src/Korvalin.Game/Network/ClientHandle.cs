@@ -48,6 +48,8 @@ public static class ClientHandle
                 case ServerToClientMessageId.SyncAsteroid: HandleSyncAsteroid(message); break;
                 case ServerToClientMessageId.ChatMessage: HandleChatMessage(message); break;
                 case ServerToClientMessageId.Kick: HandleKick(message); break;
+                case ServerToClientMessageId.VehicleChannels: HandleVehicleChannels(message); break;
+                case ServerToClientMessageId.SyncMotion: HandleSyncMotion(message); break;
                 default:
                     Log.Warning(NetworkManager.LogPrefix + "Dropped a message with the unknown identifier " + id + ".");
                     break;
@@ -93,6 +95,9 @@ public static class ClientHandle
         var state = State;
         state.CachedVehicles.Remove(clientId);
         state.ReportedPlayers.Remove(clientId);
+        state.ChannelTables.Remove(clientId);
+        state.ChannelTicks.Remove(clientId);
+        state.EarlyMotion.Remove(clientId);
         foreach (var weapon in state.Shots.Keys.Where(w => w.IsDestroyed || w.Owner?.ClientId == clientId).ToList()) state.Shots.Remove(weapon);
     }
 
@@ -117,9 +122,19 @@ public static class ClientHandle
         var state = State;
         if (state.CachedVehicles.Remove(clientId, out var key))
         {
-            RemoteVehicles.Spawn(player, key);
+            SpawnRemote(player, key);
             Log.Warning(NetworkManager.LogPrefix + CachedLoadedWarning);
         }
+
+        // The newcomer has neither this client's channel table nor, for a while, a motion of it.
+        MotionSender.Of(Host.Current).Welcome();
+    }
+
+    /// <summary>Builds the player's vehicle and places it at once where the motion that came before it says.</summary>
+    private static void SpawnRemote(Player player, string key)
+    {
+        if (RemoteVehicles.Spawn(player, key) is not { } vehicle || !State.EarlyMotion.Remove(player.ClientId, out var early)) return;
+        foreach (var (motion, stamp) in early) ApplyMotion(vehicle, motion, stamp);
     }
 
     public static void HandleSpawnVehicle(Message message)
@@ -128,7 +143,7 @@ public static class ClientHandle
         if (IsLocalId(clientId)) return;
         if (RemotePlayer(clientId) is { } player)
         {
-            RemoteVehicles.Spawn(player, key);
+            SpawnRemote(player, key);
             return;
         }
 
@@ -177,6 +192,89 @@ public static class ClientHandle
         {
             vehicle.Segments[i].SetExternalSync(state.Segments[i].Position, state.Segments[i].Rotation);
         }
+    }
+
+    /// <summary>A player's channel table: the names that its motions' channel bits stand for.</summary>
+    public static void HandleVehicleChannels(Message message)
+    {
+        var (clientId, channels) = ServerMessages.ReadVehicleChannels(message);
+        if (IsLocalId(clientId) || RemotePlayer(clientId) is null) return;
+        var clean = channels.Names.Select(n => RemoteLimits.CleanText(n, VehicleChannels.MaxNameBytes)).ToArray();
+        State.ChannelTables[clientId] = channels with { Names = clean };
+    }
+
+    /// <summary>
+    /// A part of a player's motion. Its channels replace the player's when they are newer than the last applied and the
+    /// table they index is known; its segments, each newer than the last it took, are carried forward from their stamp.
+    /// </summary>
+    public static void HandleSyncMotion(Message message)
+    {
+        var (clientId, motion) = ServerMessages.ReadSyncMotion(message);
+        if (IsLocalId(clientId) || RemotePlayer(clientId) is not { } player) return;
+        foreach (var segment in motion.Segments)
+        {
+            if (!RemoteLimits.IsInWorld(segment.Position))
+            {
+                ReportOnce(clientId, "a vehicle motion outside the world");
+                return;
+            }
+        }
+
+        var state = State;
+        var network = NetworkManager.Instance;
+        var now = network?.SharedTime ?? 0;
+        var stamp = StampTime(motion.Stamp, now);
+        if (state.ChannelTables.TryGetValue(clientId, out var table) && table.Generation == motion.ChannelGeneration
+            && (!state.ChannelTicks.TryGetValue(clientId, out var last) || !TickOrder.IsNewer(last, motion.Tick)))
+        {
+            state.ChannelTicks[clientId] = motion.Tick;
+            var count = Math.Min(table.Names.Count, motion.Channels.Count);
+            player.ReplaceInput(Enumerable.Range(0, count).Select(i => new KeyValuePair<string, bool>(table.Names[i], motion.Channels[i])));
+        }
+
+        if (FirstVehicle(player) is not { } vehicle)
+        {
+            KeepEarly(state, clientId, motion, stamp);
+            return;
+        }
+
+        ApplyMotion(vehicle, motion, stamp);
+    }
+
+    /// <summary>
+    /// The shared-clock time of a stamp of milliseconds modulo 65536: the sender's clock is read through the same server
+    /// as ours, so the difference is the message's age; a stamp from the future (clocks a little apart) counts as now.
+    /// </summary>
+    public static double StampTime(ushort stamp, double now)
+    {
+        var nowMs = (ushort)(long)Math.Round(now * 1000 % 65536);
+        var ageMs = (short)(ushort)(nowMs - stamp);
+        return now - (Math.Max((int)ageMs, 0) / 1000.0);
+    }
+
+    private static void ApplyMotion(Vehicle.Vehicle vehicle, VehicleMotion motion, double stamp)
+    {
+        // A split not yet replayed here leaves the segment lists apart: the poses wait for the next motion.
+        if (motion.SegmentCount == 0 || vehicle.Segments.Count != motion.SegmentCount) return;
+        var now = NetworkManager.SharedTimeAtFixedStepEnd(Host.Current);
+        for (var i = 0; i < motion.Segments.Count; i++)
+        {
+            vehicle.Segments[motion.FirstSegment + i].SetExternalMotion(motion.Segments[i], motion.Tick, stamp, now);
+        }
+    }
+
+    private static void KeepEarly(ClientHandleState state, ushort clientId, VehicleMotion motion, double stamp)
+    {
+        if (!state.EarlyMotion.TryGetValue(clientId, out var parts))
+        {
+            state.EarlyMotion[clientId] = [(motion, stamp)];
+            return;
+        }
+
+        var newest = parts[0].Motion.Tick;
+        if (TickOrder.IsNewer(motion.Tick, newest)) parts.Clear();
+        else if (motion.Tick != newest) return;
+        if (parts.Count < VehicleMotion.MaxSegments) parts.Add((motion, stamp));
     }
 
     public static void HandleSyncBlock(Message message)

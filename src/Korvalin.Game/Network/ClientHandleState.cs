@@ -1,5 +1,6 @@
 using Korvalin.Engine.Core;
 using Korvalin.Game.Blocks;
+using Korvalin.Protocol;
 
 namespace Korvalin.Game.Network;
 
@@ -21,6 +22,15 @@ public sealed class ClientHandleState
     /// <summary>Players whose dropped messages were already logged, so a flood logs once.</summary>
     internal HashSet<ushort> ReportedPlayers { get; } = [];
 
+    /// <summary>Each remote player's channel table, by client id.</summary>
+    public Dictionary<ushort, VehicleChannels> ChannelTables { get; } = [];
+
+    /// <summary>The tick of the newest motion whose channels were applied, by client id.</summary>
+    internal Dictionary<ushort, ushort> ChannelTicks { get; } = [];
+
+    /// <summary>Motion that came before its vehicle, by client id: the newest parts of one tick, applied at the spawn.</summary>
+    internal Dictionary<ushort, List<(VehicleMotion Motion, double Stamp)>> EarlyMotion { get; } = [];
+
     public static ClientHandleState Of(Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -36,5 +46,8 @@ public sealed class ClientHandleState
         HasClearedAsteroids = false;
         Shots.Clear();
         ReportedPlayers.Clear();
+        ChannelTables.Clear();
+        ChannelTicks.Clear();
+        EarlyMotion.Clear();
     }
 }

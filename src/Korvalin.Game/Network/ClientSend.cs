@@ -61,6 +61,20 @@ public static class ClientSend
         Send(ClientToServerMessageId.SyncVehicle, ClientMessages.SyncVehicle(new VehicleState(poses, inputs)));
     }
 
+    /// <summary>
+    /// The local vehicle's motion at this tick, when its peers' guess of it would drift, with its channel table when that
+    /// changed. The poses were taken at the start of this fixed step.
+    /// </summary>
+    public static void SendSyncMotion(Vehicle.Vehicle vehicle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        if (NetworkManager.Instance is not { } network) return;
+        var host = network.Host!;
+        var stamp = network.SharedTimeAt(host.Clock.FixedTime);
+        var maxBytes = network.Client is INetworkClient client ? client.MaxUnreliableMessageBytes : NetworkSettings.SafeMotionPartBytes;
+        MotionSender.Of(host).OnTick(vehicle, stamp, maxBytes);
+    }
+
     /// <summary>Announces a shot by the weapon's place among its vehicle's weapons in block order.</summary>
     public static void SendFireWeapon(RangedWeapon weapon)
     {

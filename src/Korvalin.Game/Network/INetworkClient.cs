@@ -17,6 +17,18 @@ public interface INetworkClient : IMessageSender, IDisposable
 
     void Disconnect();
 
+    /// <summary>
+    /// Seconds on a clock that every client of the same server reads alike (the server's, estimated from pings), or
+    /// null when the transport has none; the network controller then uses the game's own clock.
+    /// </summary>
+    double? SharedTime => null;
+
+    /// <summary>The round trip to the server in seconds, or null when unknown.</summary>
+    double? RoundTripTime => null;
+
+    /// <summary>The largest message that goes out as one unreliable datagram, identifier included.</summary>
+    int MaxUnreliableMessageBytes => 1000;
+
     /// <summary>Processes what arrived since the last call: messages to their handlers, then the notices below.</summary>
     void PollEvents();
 

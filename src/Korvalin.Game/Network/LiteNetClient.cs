@@ -15,6 +15,11 @@ public sealed class LiteNetClient : INetworkClient
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Logger? _log;
+    private readonly SharedClock _clock = new();
+    private readonly System.Diagnostics.Stopwatch _local = System.Diagnostics.Stopwatch.StartNew();
+
+    // Until the first ping the server's clock is taken to read like ours.
+    private readonly double _utcAtStart = DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond;
     private NetPeer? _server;
     private bool _connected;
     private bool _leaving;
@@ -39,10 +44,20 @@ public sealed class LiteNetClient : INetworkClient
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnNetworkReceive;
+        _listener.NetworkLatencyUpdateEvent += OnLatencyUpdate;
         _listener.NetworkErrorEvent += (endPoint, error) => _log?.Warning(NetworkManager.LogPrefix + "Network error " + error + " with " + endPoint + ".");
     }
 
     public ushort Id { get; private set; }
+
+    public double? SharedTime => _clock.ServerTime(LocalSeconds);
+
+    private double LocalSeconds => _utcAtStart + _local.Elapsed.TotalSeconds;
+
+    public double? RoundTripTime => _clock.RoundTrip;
+
+    // The library's own header takes a few bytes of the datagram it reports.
+    public int MaxUnreliableMessageBytes => _server is { } server ? server.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 1000;
 
     public bool IsConnected => _connected && _server is { ConnectionState: ConnectionState.Connected };
 
@@ -146,6 +161,17 @@ public sealed class LiteNetClient : INetworkClient
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A ping came back: the library tells the server's wall clock minus ours, measured at the ping's middle; that
+    /// becomes an offset from the local steady clock, which never jumps.
+    /// </summary>
+    private void OnLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (!ReferenceEquals(peer, _server)) return;
+        var serverNow = (DateTime.UtcNow.Ticks + peer.RemoteTimeDelta) / (double)TimeSpan.TicksPerSecond;
+        _clock.AddSample(latency * 2 / 1000.0, serverNow - LocalSeconds);
     }
 
     private void OnPeerConnected(NetPeer peer)

@@ -212,12 +212,33 @@ public sealed class NetworkManager : Behaviour
         client.ClientDisconnected += OnClientDisconnected;
     }
 
-    /// <summary>One network tick: the local vehicle's state out, then the client's traffic in. The rest of the step is dropped.</summary>
+    /// <summary>
+    /// Seconds on the clock every client of the server reads alike, from the connection's pings; without a clock of the
+    /// transport, the game's own time.
+    /// </summary>
+    public double SharedTime => Client is INetworkClient { SharedTime: { } shared } ? shared : Host?.Clock.ScaledTime ?? 0;
+
+    /// <summary>
+    /// The shared time that the physics state at <paramref name="fixedTime"/> stands for: frames run their fixed steps
+    /// in a batch, so the simulation lags the frame's time by what is left in its accumulator.
+    /// </summary>
+    public double SharedTimeAt(float fixedTime) => SharedTime - (Host!.Clock.ScaledTime - fixedTime);
+
+    /// <summary>The shared time of the pose this fixed step leads to, or of the last step's pose outside a step.</summary>
+    public static double SharedTimeAtFixedStepEnd(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var clock = host.Clock;
+        var end = clock.InFixedStep ? clock.FixedTime + clock.FixedDeltaTime : clock.FixedTime;
+        return host.Get<NetworkManager>() is { } network ? network.SharedTimeAt(end) : end;
+    }
+
+    /// <summary>One network tick: the local vehicle's motion out, then the client's traffic in. The rest of the step is dropped.</summary>
     internal void Tick()
     {
         if (LocalPlayer is { Vehicles.Count: > 0 } local && local.Vehicles[0] is { IsDestroyed: false, Segments.Count: > 0 } vehicle)
         {
-            ClientSend.SendSyncVehicle(vehicle);
+            ClientSend.SendSyncMotion(vehicle);
         }
 
         if (Client is INetworkClient client) client.PollEvents();
@@ -243,6 +264,7 @@ public sealed class NetworkManager : Behaviour
         if (LocalPlayer is not { } local) return;
         if (Client is INetworkClient client) local.ClientId = client.Id;
         ClientHandle.OnConnected(local);
+        MotionSender.Of(host).Restart();
         if (local.Vehicles.Count > 0) ClientSend.SendSpawnVehicle(SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch));
     }
 
@@ -312,6 +334,12 @@ public sealed class NetworkManager : Behaviour
         if (sent) client!.Send(message);
         _sent.Add(new SentMessage(id, message, sent));
         if (_sent.Count > SentHistoryLimit) _sent.RemoveRange(0, _sent.Count - SentHistoryLimit);
+    }
+
+    /// <summary>What arrived is handed over every frame, so a motion is drawn from the frame it lands in, not the next tick.</summary>
+    protected override void Update()
+    {
+        if (Client is INetworkClient client) client.PollEvents();
     }
 
     /// <summary>Sends the local vehicle's state and lets the client deliver what has arrived, once per tick interval.</summary>

@@ -4,6 +4,7 @@ using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
+using Korvalin.Protocol;
 
 namespace Korvalin.Game.Vehicle;
 
@@ -21,6 +22,7 @@ public sealed class Segment : Behaviour
     private bool _replaced;
     private Vector2 _smoothDampSyncPositionVelocity;
     private float _smoothDampSyncRotationVelocity;
+    private readonly RemoteMotion _remoteMotion = new();
 
     /// <summary>The owning vehicle, set by <see cref="Setup"/>.</summary>
     public Vehicle? Vehicle { get; private set; }
@@ -173,6 +175,44 @@ public sealed class Segment : Behaviour
         SyncedRotation = rotation;
     }
 
+    /// <summary>The received motion this segment is drawn from, once its owner sends motions rather than bare poses.</summary>
+    public RemoteMotion RemoteMotion => _remoteMotion;
+
+    /// <summary>
+    /// A motion update for a remote vehicle's segment, stamped <paramref name="stamp"/> on the shared clock. An older or
+    /// repeated tick changes nothing (false). The first is placed at once, carried forward to <paramref name="now"/>;
+    /// later ones are blended in.
+    /// </summary>
+    public bool SetExternalMotion(SegmentMotion motion, ushort tick, double stamp, double now)
+    {
+        if (Rb is not null) _remoteMotion.LocalCenterOfMass = Rb.CenterOfMass;
+        if (!_remoteMotion.Accept(motion, tick, stamp, now)) return false;
+        var (position, rotation) = _remoteMotion.Predict(now);
+        var first = !HasSynced;
+        SyncedPosition = position;
+        SyncedRotation = rotation;
+        if (first)
+        {
+            HasSynced = true;
+            if (Rb is not null)
+            {
+                Rb.Position = position;
+                Rb.Rotation = rotation;
+                Rb.Velocity = motion.Velocity;
+                Rb.AngularVelocity = motion.AngularVelocity;
+            }
+            else
+            {
+                Transform.SetPositionAndRotation(position, rotation);
+            }
+
+            Block.GetReferences();
+            Block.ForceSendSyncAllBlocks();
+        }
+
+        return true;
+    }
+
     /// <summary>Fills the segment's storage blocks in block order; returns what did not fit.</summary>
     public int Store(Item item, int amount)
     {
@@ -195,10 +235,30 @@ public sealed class Segment : Behaviour
         if (!HasSynced) return;
 
         var step = Host!.Clock.FixedDeltaTime;
+        if (_remoteMotion.HasMotion)
+        {
+            FollowMotion(step);
+            return;
+        }
+
         var smoothTime = 5 * step;
         var position = Mathf.SmoothDamp(Transform.Position, SyncedPosition, ref _smoothDampSyncPositionVelocity, smoothTime, step);
         var rotation = Mathf.SmoothDampAngle(Transform.Rotation, SyncedRotation, ref _smoothDampSyncRotationVelocity, smoothTime, step);
         Rb.MovePosition(position);
+        Rb.MoveRotation(rotation);
+    }
+
+    // The pose the motion gives for the end of this step, reached by the body over the step.
+    private void FollowMotion(float step)
+    {
+        _remoteMotion.Advance(step);
+        var now = Network.NetworkManager.SharedTimeAtFixedStepEnd(Host!);
+        var (position, rotation) = _remoteMotion.Predict(now);
+        var current = Transform.Rotation;
+        rotation = current + Mathf.DeltaAngle(current, rotation);
+        SyncedPosition = position;
+        SyncedRotation = rotation;
+        Rb!.MovePosition(position);
         Rb.MoveRotation(rotation);
     }
 

@@ -51,12 +51,14 @@ public sealed class NetworkManagerTests
         world.Run(() => world.Network.Initialize());
         world.Host.RunFixedSteps(10);
         Assert.Equal(5, world.Network.TickCount);
-        Assert.Equal(5, client.Polls);
+
+        // Once every frame, so what arrives is used at once, and once more in each tick.
+        Assert.Equal(10 + 5, client.Polls);
         Assert.DoesNotContain(world.Network.SentMessages, m => m.Id == ClientToServerMessageId.SyncVehicle);
     }
 
     [Fact]
-    public void While_connected_each_tick_sends_the_vehicle_state_with_the_channel_map()
+    public void While_connected_the_tick_sends_the_motion_and_the_channel_table_its_bits_index()
     {
         var client = new FakeClient();
         using var world = Room(client: client);
@@ -65,11 +67,17 @@ public sealed class NetworkManagerTests
         world.Host.Script.Hold(Key.W);
         world.Host.RunFixedSteps(4);
 
-        var syncs = client.Sent.Select(m => Message.Read(m.Wire, m.SendMode)).Where(m => m.Id == (ushort)ClientToServerMessageId.SyncVehicle).ToList();
-        Assert.Equal(2, syncs.Count);
-        var state = ClientMessages.ReadSyncVehicle(syncs[^1]);
-        Assert.Equal(world.Vehicle!.Segments.Count, state.Segments.Count);
-        Assert.Contains(new InputChannelState("Up", true), state.Inputs);
+        var sent = client.Sent.Select(m => Message.Read(m.Wire, m.SendMode)).ToList();
+        var motions = sent.Where(m => m.Id == (ushort)ClientToServerMessageId.SyncMotion).Select(ClientMessages.ReadSyncMotion).ToList();
+        var table = sent.Where(m => m.Id == (ushort)ClientToServerMessageId.VehicleChannels).Select(ClientMessages.ReadVehicleChannels).Last();
+
+        // Right after connecting every tick goes out, each with a newer tick number.
+        Assert.Equal(2, motions.Count);
+        Assert.True(TickOrder.IsNewer(motions[1].Tick, motions[0].Tick));
+        Assert.Equal(world.Vehicle!.Segments.Count, motions[^1].SegmentCount);
+        Assert.Equal(table.Generation, motions[^1].ChannelGeneration);
+        Assert.True(motions[^1].Channels[table.Names.ToList().IndexOf("Up")]);
+        Assert.DoesNotContain(sent, m => m.Id == (ushort)ClientToServerMessageId.SyncVehicle);
         Assert.Equal(client.Id, world.Local.ClientId);
     }
 

@@ -15,6 +15,14 @@ public static class PayloadCases
         [new SegmentPose(new Vector2(1.5f, -2f), 90f), new SegmentPose(new Vector2(1e6f, 3f), 359.5f)],
         [new InputChannelState("Up", true), new InputChannelState("Fire ✦", false)]);
 
+    /// <summary>Segments 1 and 2 of a vehicle of 3, on values the compact form keeps exactly, and nine channels (two bytes of bits).</summary>
+    public static readonly VehicleMotion Motion = new(
+        65535, 1234, 7, 3, 1,
+        [new SegmentMotion(new Vector2(-1000.5f, 20.25f), 90f, new Vector2(10f, -2.5f), -30.5f), new SegmentMotion(new Vector2(-990.5f, 19.25f), 359.912109375f, new Vector2(0, 0.015625f), 1023.5f)],
+        [true, false, false, true, false, false, false, false, true]);
+
+    public static readonly VehicleChannels Channels = new(7, ["Up", "Turn Left", "Fire ✦"]);
+
     public static readonly AsteroidSpawn Asteroid = new(new Vector2(-10f, 20f), 45f, "Rock Small", new[,] { { 1, 0, 1 }, { 2, 2, 2 } });
 
     public static readonly AsteroidSync AsteroidAfterMining = new(new Vector2(-10f, 20f), new[,] { { 0, 0, 1 }, { 2, 0, 2 } });
@@ -38,6 +46,8 @@ public static class PayloadCases
         new("client spawnAsteroid", () => ClientMessages.SpawnAsteroid(Asteroid), m => ClientMessages.SpawnAsteroid(ClientMessages.ReadSpawnAsteroid(m))),
         new("client syncAsteroid", () => ClientMessages.SyncAsteroid(AsteroidAfterMining), m => ClientMessages.SyncAsteroid(ClientMessages.ReadSyncAsteroid(m))),
         new("client chatMessage", () => ClientMessages.ChatMessage("hello, world"), m => ClientMessages.ChatMessage(ClientMessages.ReadChatMessage(m))),
+        new("client vehicleChannels", () => ClientMessages.VehicleChannels(Channels), m => ClientMessages.VehicleChannels(ClientMessages.ReadVehicleChannels(m))),
+        new("client syncMotion", () => ClientMessages.SyncMotion(Motion), m => ClientMessages.SyncMotion(ClientMessages.ReadSyncMotion(m))),
         new("client stop", ClientMessages.Stop, m =>
         {
             ClientMessages.ReadStop(m);
@@ -91,6 +101,16 @@ public static class PayloadCases
             return ServerMessages.ChatMessage(id, text);
         }),
         new("server kick", () => ServerMessages.Kick("Room closed"), m => ServerMessages.Kick(ServerMessages.ReadKick(m))),
+        new("server vehicleChannels", () => ServerMessages.VehicleChannels(11, Channels), m =>
+        {
+            var (id, channels) = ServerMessages.ReadVehicleChannels(m);
+            return ServerMessages.VehicleChannels(id, channels);
+        }),
+        new("server syncMotion", () => ServerMessages.SyncMotion(12, Motion), m =>
+        {
+            var (id, motion) = ServerMessages.ReadSyncMotion(m);
+            return ServerMessages.SyncMotion(id, motion);
+        }),
     ];
 
     public static IEnumerable<PayloadCase> All => Client.Concat(Server);

@@ -71,20 +71,20 @@ public class PayloadTests
     }
 
     [Fact]
-    public void Only_syncVehicle_goes_unreliably()
+    public void Only_vehicle_states_and_motions_go_unreliably()
     {
         Assert.All(Enum.GetValues<ClientToServerMessageId>(), id =>
-            Assert.Equal(id == ClientToServerMessageId.SyncVehicle ? MessageSendMode.Unreliable : MessageSendMode.Reliable, ClientMessages.SendModeOf(id)));
+            Assert.Equal(id is ClientToServerMessageId.SyncVehicle or ClientToServerMessageId.SyncMotion ? MessageSendMode.Unreliable : MessageSendMode.Reliable, ClientMessages.SendModeOf(id)));
         Assert.All(Enum.GetValues<ServerToClientMessageId>(), id =>
-            Assert.Equal(id == ServerToClientMessageId.SyncVehicle ? MessageSendMode.Unreliable : MessageSendMode.Reliable, ServerMessages.SendModeOf(id)));
+            Assert.Equal(id is ServerToClientMessageId.SyncVehicle or ServerToClientMessageId.SyncMotion ? MessageSendMode.Unreliable : MessageSendMode.Reliable, ServerMessages.SendModeOf(id)));
     }
 
     [Fact]
     public void Identifier_values_are_fixed()
     {
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9], Enum.GetValues<ClientToServerMessageId>().Select(v => (int)v));
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11], Enum.GetValues<ClientToServerMessageId>().Select(v => (int)v));
         Assert.Equal(
-            ["PlayerJoined", "SpawnVehicle", "DespawnVehicle", "SyncVehicle", "SyncBlock", "FireWeapon", "DestroyBlock", "RequestAsteroids", "SpawnAsteroid", "SyncAsteroid", "ChatMessage", "Kick"],
+            ["PlayerJoined", "SpawnVehicle", "DespawnVehicle", "SyncVehicle", "SyncBlock", "FireWeapon", "DestroyBlock", "RequestAsteroids", "SpawnAsteroid", "SyncAsteroid", "ChatMessage", "Kick", "VehicleChannels", "SyncMotion"],
             Enum.GetValues<ServerToClientMessageId>().OrderBy(v => (int)v).Select(v => v.ToString()));
     }
 

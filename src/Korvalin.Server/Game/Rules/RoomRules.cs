@@ -116,6 +116,8 @@ internal sealed class RoomRules
         };
 
         yield return Relayed(ClientToServerMessageId.SyncVehicle, m => ClientMessages.ReadSyncVehicle(m), Limit.Sync, ServerToClientMessageId.SyncVehicle);
+        yield return Relayed(ClientToServerMessageId.SyncMotion, m => ClientMessages.ReadSyncMotion(m), Limit.Sync, ServerToClientMessageId.SyncMotion);
+        yield return Relayed(ClientToServerMessageId.VehicleChannels, m => ClientMessages.ReadVehicleChannels(m), Limit.BlockEvents, ServerToClientMessageId.VehicleChannels);
         yield return Relayed(ClientToServerMessageId.SyncBlock, m => ClientMessages.ReadSyncBlock(m), Limit.BlockEvents, ServerToClientMessageId.SyncBlock);
         yield return Relayed(ClientToServerMessageId.FireWeapon, m => ClientMessages.ReadFireWeapon(m), Limit.BlockEvents, ServerToClientMessageId.FireWeapon);
         yield return Relayed(ClientToServerMessageId.DestroyBlock, m => ClientMessages.ReadDestroyBlock(m), Limit.BlockEvents, ServerToClientMessageId.DestroyBlock);
