@@ -19,16 +19,17 @@ public sealed class LiteNetClient : INetworkClient
     private readonly System.Diagnostics.Stopwatch _local = System.Diagnostics.Stopwatch.StartNew();
 
     // Until the first ping the server's clock is taken to read like ours.
-    private readonly double _utcAtStart = DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond;
+    private readonly double _utcAtStart;
     private NetPeer? _server;
     private bool _connected;
     private bool _leaving;
     private bool _failedEarly;
     private bool _disposed;
 
-    public LiteNetClient(Logger? log = null)
+    public LiteNetClient(Logger? log = null, TimeSpan clockSkew = default)
     {
         _log = log;
+        _utcAtStart = (DateTime.UtcNow + clockSkew).Ticks / (double)TimeSpan.TicksPerSecond;
         _manager = new NetManager(_listener)
         {
             UnsyncedEvents = false,

@@ -35,6 +35,7 @@ public sealed class MotionSender
     private readonly List<string> _names = [];
     private Vehicle.Vehicle? _vehicle;
     private SegmentMotion[]? _sent;
+    private Vector2[] _sentAccelerations = [];
     private Vector2[]? _sentCentres;
     private bool[] _sentChannels = [];
     private double _sentAt;
@@ -99,6 +100,9 @@ public sealed class MotionSender
             PartsSent++;
         }
 
+        _sentAccelerations = _sent is { } previous && previous.Length == segments.Length
+            ? segments.Select((m, i) => RemoteMotion.EstimateAcceleration(previous[i], _sentAt, m, stamp)).ToArray()
+            : new Vector2[segments.Length];
         _sent = segments;
         _sentCentres = vehicle.Segments.Take(segments.Length).Select(s => s.Rb?.CenterOfMass ?? Vector2.Zero).ToArray();
         _sentChannels = channels;
@@ -114,14 +118,24 @@ public sealed class MotionSender
         if (age >= Heartbeat - 1e-6) return true;
         for (var i = 0; i < segments.Length; i++)
         {
-            var (position, rotation) = RemoteMotion.Carry(_sent[i], _sentCentres[i], (float)age);
+            var (position, rotation) = RemoteMotion.Carry(_sent[i], _sentCentres[i], (float)age, _sentAccelerations[i]);
+            var velocity = _sent[i].Velocity + Speeding(_sent[i], _sentAccelerations[i], (float)age);
             if ((position - segments[i].Position).Length() > PositionTolerance) return true;
             if (MathF.Abs(Mathf.DeltaAngle(rotation, segments[i].Rotation)) > RotationTolerance) return true;
-            if ((_sent[i].Velocity - segments[i].Velocity).Length() > VelocityTolerance) return true;
+            if ((velocity - segments[i].Velocity).Length() > VelocityTolerance) return true;
             if (MathF.Abs(_sent[i].AngularVelocity - segments[i].AngularVelocity) > AngularVelocityTolerance) return true;
         }
 
         return false;
+    }
+
+    // The velocity change the peers carry forward by now: the change, turned with the body, for at most its horizon.
+    private static Vector2 Speeding(SegmentMotion motion, Vector2 acceleration, float age)
+    {
+        var held = Math.Min(age, RemoteMotion.AccelerationHorizon);
+        var along = Vector2.Dot(motion.Velocity, acceleration);
+        if (along < 0) held = Math.Min(held, -along / acceleration.LengthSquared());
+        return Mathf.Rotate(acceleration * held, motion.AngularVelocity * held / 2);
     }
 
     private static SegmentMotion[] Motions(Vehicle.Vehicle vehicle)

@@ -69,6 +69,12 @@ public sealed class NetworkManager : Behaviour
         return player;
     }
 
+    /// <summary>
+    /// Sends the first version's vehicle state every tick instead of motions: what a client of that version does, for
+    /// comparisons and for servers that know nothing newer.
+    /// </summary>
+    public bool SendsVehicleState { get; set; }
+
     /// <summary>Time accumulated towards the next network tick, in seconds.</summary>
     public float TimeSinceLastTick { get; private set; }
 
@@ -238,7 +244,8 @@ public sealed class NetworkManager : Behaviour
     {
         if (LocalPlayer is { Vehicles.Count: > 0 } local && local.Vehicles[0] is { IsDestroyed: false, Segments.Count: > 0 } vehicle)
         {
-            ClientSend.SendSyncMotion(vehicle);
+            if (SendsVehicleState) ClientSend.SendSyncVehicle(vehicle);
+            else ClientSend.SendSyncMotion(vehicle);
         }
 
         if (Client is INetworkClient client) client.PollEvents();
