@@ -129,7 +129,7 @@ internal static class NetcodeBenchmarks
         // More players join one after another: how soon the observer shows each one's vehicle after its connection.
         for (var i = 1; i < SpawnTrials; i++)
         {
-            using var joiner = new NetcodeGame("Joiner " + i, ownerLink.Port, vehicleText, real, TimeSpan.FromSeconds(i * 0.9), legacy);
+            using var joiner = new NetcodeGame("Joiner" + i, ownerLink.Port, vehicleText, real, TimeSpan.FromSeconds(i * 0.9), legacy);
             RunUntil(() => joiner.IsConnected, "a joiner to connect", joiner, owner, observer);
             var joined = real.Elapsed;
             RunUntil(() => observer.ShownRemoteOf(joiner.Username) is not null, "the joiner's vehicle on the observer", joiner, owner, observer);
@@ -162,7 +162,11 @@ internal static class NetcodeBenchmarks
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > Deadline) throw new TimeoutException("Timed out waiting for " + what + ".");
+            if (clock.Elapsed > Deadline)
+            {
+                var log = string.Join("\n", games.SelectMany(g => g.Host.LogEntries.TakeLast(8).Select(e => g.Username + ": " + e.Level + " " + e.Message)));
+                throw new TimeoutException("Timed out waiting for " + what + ".\n" + log);
+            }
             Frame(games);
         }
     }

@@ -82,6 +82,33 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void A_steady_vehicle_sends_only_heartbeats_and_a_change_of_course_goes_at_the_next_tick()
+    {
+        var client = new FakeClient();
+        using var world = Room(client: client);
+        world.Run(() => world.Game.StartSequence().GetAwaiter().GetResult());
+        world.Run(client.RaiseConnected);
+        world.Host.RunSeconds(1);
+        int Motions() => client.Sent.Count(m => m.Id == (ushort)ClientToServerMessageId.SyncMotion);
+
+        // Parked, or cruising straight at a steady speed: its peers' guess holds, so only the heartbeat goes.
+        var before = Motions();
+        world.Host.RunSeconds(2);
+        Assert.InRange(Motions() - before, 7, 9);
+        world.Run(() => world.Vehicle!.Segments[0].Rb!.Velocity = new System.Numerics.Vector2(6, 0));
+        world.Host.RunFixedSteps(2);
+        var turned = Motions();
+        world.Host.RunSeconds(2);
+        Assert.InRange(Motions() - turned, 7, 9);
+
+        // A change of velocity beyond the tolerance goes at the next tick.
+        world.Run(() => world.Vehicle!.Segments[0].Rb!.Velocity = new System.Numerics.Vector2(0, 6));
+        var changed = Motions();
+        world.Host.RunFixedSteps(2);
+        Assert.Equal(changed + 1, Motions());
+    }
+
+    [Fact]
     public void Writers_send_nothing_while_not_connected()
     {
         var client = new FakeClient();

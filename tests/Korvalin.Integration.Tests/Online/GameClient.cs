@@ -90,6 +90,20 @@ internal sealed class GameClient : IDisposable
         });
     }
 
+    /// <summary>Flies straight into a room of the game server at <paramref name="port"/> on loopback, as the room list would.</summary>
+    public void EnterRoom(int port, string roomName = "Room", string owner = "nobody")
+    {
+        var prefs = Host.Preferences;
+        prefs.SetString(GameManager.GameModeKey, GameManager.MultiplayerMode);
+        prefs.SetString(NetworkManager.MultiplayerModeKey, NetworkManager.RoomMode);
+        prefs.SetString(NetworkManager.AddressKey, "127.0.0.1");
+        prefs.SetInt(NetworkManager.PortKey, port);
+        prefs.SetString(NetworkManager.RoomNameKey, roomName);
+        prefs.SetString(NetworkManager.RoomOwnerKey, owner);
+        prefs.SetInt(NetworkManager.RoomMaxPlayersKey, 4);
+        Host.Scenes.LoadScene(SceneNames.Game);
+    }
+
     public void OpenMenu()
     {
         Host.Scenes.LoadScene(SceneNames.MainMenu);

@@ -1,0 +1,85 @@
+using System.Net;
+using System.Numerics;
+using Korvalin.Rig;
+using Korvalin.Server.Game;
+
+namespace Korvalin.Integration.Tests.Online;
+
+/// <summary>Two games in a room of the real game server, each behind a link that delays, jitters and loses datagrams.</summary>
+public sealed class PoorLinkTests
+{
+    [Fact]
+    public void Through_a_slow_lossy_link_a_moving_vehicle_is_drawn_where_its_owner_has_it()
+    {
+        using var server = new GameServer(new WorldDefinition("Poor link", WorldKind.Room, 4));
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        using var adaLink = new DelayLossLink(server.Port, LinkProfile.RoundTrip(120, 20, 0.05), seed: 1);
+        using var boLink = new DelayLossLink(server.Port, LinkProfile.RoundTrip(120, 20, 0.05), seed: 2);
+        using var ada = new GameClient("Ada", "http://127.0.0.1:9", OnlineRig.SplitVehicle);
+        using var bo = new GameClient("Bo", "http://127.0.0.1:9", OnlineRig.SplitVehicle);
+        ada.EnterRoom(adaLink.Port);
+        bo.EnterRoom(boLink.Port);
+        GameClient.RunUntil(() => bo.Run(() => bo.RemoteVehicleOf("Ada")?.Segments[0].HasSynced ?? false), "Ada's vehicle on Bo", ada, bo);
+
+        // Ada cruises; once Bo has seen a few of her motions, his copy sits where she is, not a stretch behind.
+        var start = ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position.X);
+        var cruising = false;
+        var worst = 0f;
+        var frames = 0;
+        GameClient.RunUntil(
+            () =>
+            {
+                ada.Run(() => { foreach (var s in ada.LocalVehicle!.Segments) s.Rb!.Velocity = new Vector2(5, 0); });
+                cruising |= ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position.X) > start + 3;
+                if (cruising && frames++ > 60)
+                {
+                    var distance = Vector2.Distance(ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position), bo.Run(() => bo.RemoteVehicleOf("Ada")!.Core!.Transform.Position));
+                    worst = Math.Max(worst, distance);
+                }
+
+                return frames > 180;
+            },
+            "three seconds of cruising",
+            ada,
+            bo);
+
+        // At 5 units a second the old pose smoothing drew it over a unit behind; a frame of either game is 0.1 unit.
+        Assert.InRange(worst, 0, 0.6f);
+        Assert.True(adaLink.Up.Dropped + boLink.Down.Dropped > 0, "the link lost nothing");
+    }
+
+    [Fact]
+    public void The_link_delays_each_way_and_loses_its_share()
+    {
+        using var echo = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)echo.Client.LocalEndPoint!).Port;
+        using var link = new DelayLossLink(port, LinkProfile.RoundTrip(80, 0, 0.2), seed: 3);
+        using var sender = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 200; i++) sender.Send([(byte)i], 1, new IPEndPoint(IPAddress.Loopback, link.Port));
+
+        echo.Client.ReceiveTimeout = 2000;
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        var first = echo.Receive(ref from);
+        var delay = clock.Elapsed;
+        var received = 1;
+        echo.Client.ReceiveTimeout = 300;
+        try
+        {
+            while (received < 200)
+            {
+                echo.Receive(ref from);
+                received++;
+            }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // No more: the rest was lost.
+        }
+
+        Assert.NotEmpty(first);
+        Assert.InRange(delay.TotalMilliseconds, 38, 200);
+        Assert.InRange(received, 130, 185);
+        Assert.Equal(200, link.Up.Datagrams + link.Up.Dropped);
+    }
+}
