@@ -15,7 +15,7 @@ namespace Korvalin.Benchmarks.Netcode;
 /// compared, frame by frame, with the owner's pose at the moment the copy's pose stands for. The clients' clocks are
 /// set seconds apart, so the copy's timing rests on the clock shared through the server's pings.
 /// Run: <c>dotnet run -c Release --project bench/Korvalin.Benchmarks -- netcode [--seconds 10] [--legacy]</c>
-/// (<c>--legacy</c>: the owner sends the first version's vehicle state instead of motions).
+/// (<c>--legacy</c>: the owner sends the first version's vehicle state instead of motions; <c>--no-bytes</c>: without the table of bytes).
 /// </summary>
 internal static class NetcodeBenchmarks
 {
@@ -58,6 +58,7 @@ internal static class NetcodeBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {string.Join(" | ", Enum.GetValues<FlightPath>().Select(p => $"{result.PerPath[p].P(50):0.00} / {result.PerPath[p].P(95):0.00}"))} |"));
         }
 
+        if (args.Contains("--no-bytes")) return 0;
         Console.WriteLine();
         Console.WriteLine("Bytes up, with IP and UDP headers, flying each path on loopback:");
         Console.WriteLine("| vehicle | straight | circle | stop-and-go | parked |");

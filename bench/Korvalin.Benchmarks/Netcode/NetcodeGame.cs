@@ -17,6 +17,7 @@ internal sealed class NetcodeGame : IDisposable
     private readonly string _dataDirectory;
     private readonly Stopwatch _real;
     private TimeSpan _last;
+    private readonly bool _legacyState;
 
     public NetcodeGame(string username, int port, string vehicleText, Stopwatch real, TimeSpan clockSkew, bool legacyState)
     {
@@ -39,10 +40,7 @@ internal sealed class NetcodeGame : IDisposable
         prefs.SetInt(NetworkManager.RoomMaxPlayersKey, 4);
         GameScenes.Register(Host);
         Host.Scenes.LoadScene(SceneNames.Game);
-        Host.Run(() =>
-        {
-            if (NetworkManager.Instance is { } network) network.SendsVehicleState = legacyState;
-        });
+        _legacyState = legacyState;
     }
 
     public static string Assets { get; } = AssetsLocator.Find(typeof(NetcodeGame).Assembly) ?? throw new InvalidOperationException("The content folder was not found.");
@@ -72,6 +70,9 @@ internal sealed class NetcodeGame : IDisposable
         Host.FrameSeconds = (float)Math.Clamp((now - _last).TotalSeconds, 0.001, 0.1);
         _last = now;
         Host.RunFrames(1);
+
+        // The scene's network controller exists from its first frame.
+        if (_legacyState) Host.Run(() => NetworkManager.Instance?.SendsVehicleState = true);
     }
 
     /// <summary>The core's pose: world position and rotation.</summary>

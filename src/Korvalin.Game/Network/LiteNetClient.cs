@@ -131,6 +131,9 @@ public sealed class LiteNetClient : INetworkClient
         var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, server.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
         var method = choice.Kind == TransportKind.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
         server.Send(message.Wire, choice.Channel, method);
+
+        // Out now rather than at the library's next update: a spawn or a change of course is seen that much sooner.
+        _manager.TriggerUpdate();
     }
 
     /// <summary>Stops the socket without a goodbye, as a game that crashed or lost its network would.</summary>

@@ -29,6 +29,12 @@ public sealed class MotionSender
     /// <summary>Ticks of motion sent whatever the guess after a spawn, a connection or a newcomer.</summary>
     public const int BurstTicks = 8;
 
+    /// <summary>
+    /// Ticks a change is sent again: a lost motion would otherwise leave the peers on the old course until the next
+    /// heartbeat, since the sender cannot tell it was lost.
+    /// </summary>
+    public const int RepeatTicks = 2;
+
     // The relayed form adds the sender's id; the rest is slack for the transport's own header.
     private const int RelayOverhead = Message.IdSize + 2 + 8;
 
@@ -91,7 +97,8 @@ public sealed class MotionSender
         var segments = Motions(vehicle);
         var channels = new bool[_names.Count];
         for (var i = 0; i < channels.Length; i++) channels[i] = owner is not null && owner.Input.TryGetValue(_names[i], out var on) && on;
-        if (!ShouldSend(vehicle, segments, channels, stamp)) return;
+        var reason = Reason(segments, channels, stamp);
+        if (reason == SendReason.None) return;
 
         var stampMs = (ushort)(long)Math.Round(stamp * 1000 % 65536);
         foreach (var part in MotionCodec.Parts(Tick, stampMs, Generation, segments, channels, maxMessageBytes - RelayOverhead))
@@ -108,14 +115,22 @@ public sealed class MotionSender
         _sentChannels = channels;
         _sentAt = stamp;
         if (_burst > 0) _burst--;
+        if (reason == SendReason.Change) _burst = Math.Max(_burst, RepeatTicks);
     }
 
-    private bool ShouldSend(Vehicle.Vehicle vehicle, SegmentMotion[] segments, bool[] channels, double stamp)
+    private SendReason Reason(SegmentMotion[] segments, bool[] channels, double stamp)
     {
-        if (_burst > 0 || _sent is null || _sentCentres is null || _sent.Length != segments.Length) return true;
-        if (!channels.AsSpan().SequenceEqual(_sentChannels)) return true;
+        if (_burst > 0) return SendReason.Burst;
+        if (_sent is null || _sentCentres is null || _sent.Length != segments.Length) return SendReason.Change;
+        if (!channels.AsSpan().SequenceEqual(_sentChannels)) return SendReason.Change;
         var age = stamp - _sentAt;
-        if (age >= Heartbeat - 1e-6) return true;
+        if (Drifts(segments, age)) return SendReason.Change;
+        return age >= Heartbeat - 1e-6 ? SendReason.Heartbeat : SendReason.None;
+    }
+
+    private bool Drifts(SegmentMotion[] segments, double age)
+    {
+        if (_sent is null || _sentCentres is null) return true;
         for (var i = 0; i < segments.Length; i++)
         {
             var (position, rotation) = RemoteMotion.Carry(_sent[i], _sentCentres[i], (float)age, _sentAccelerations[i]);
@@ -127,6 +142,14 @@ public sealed class MotionSender
         }
 
         return false;
+    }
+
+    private enum SendReason
+    {
+        None,
+        Heartbeat,
+        Burst,
+        Change,
     }
 
     // The velocity change the peers carry forward by now: the change, turned with the body, for at most its horizon.

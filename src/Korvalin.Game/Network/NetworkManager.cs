@@ -30,6 +30,7 @@ public sealed class NetworkManager : Behaviour
     private const int SentHistoryLimit = 1024;
 
     private readonly List<SentMessage> _sent = [];
+    private Replays.ReplayRecorder? _recorder;
 
     public static NetworkManager? Instance => Host.CurrentOrNull?.Get<NetworkManager>();
 
@@ -187,6 +188,15 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Asks the server to close the room (the owner's close-room button).</summary>
     public void CloseRoom() => ClientSend.SendStop();
 
+    /// <summary>Shows another room than the stored one (a replay's) in the room panel.</summary>
+    public void SetRoom(string name, string owner, ushort maxPlayers)
+    {
+        RoomName = name ?? "";
+        RoomOwner = owner ?? "";
+        RoomMaxPlayers = maxPlayers;
+        RefreshPlayers();
+    }
+
     /// <summary>Rebuilds the room panel: the count, then one row per player, the local player first and marked "(You)".</summary>
     public void RefreshPlayers()
     {
@@ -272,6 +282,7 @@ public sealed class NetworkManager : Behaviour
         if (Client is INetworkClient client) local.ClientId = client.Id;
         ClientHandle.OnConnected(local);
         MotionSender.Of(host).Restart();
+        StartRecording(host, local);
         if (local.Vehicles.Count > 0) ClientSend.SendSpawnVehicle(SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch));
     }
 
@@ -282,11 +293,33 @@ public sealed class NetworkManager : Behaviour
         DisconnectedDialog(UnableToConnect);
     }
 
+    /// <summary>The replay being written of this room, if the player records rooms.</summary>
+    public Replays.ReplayRecorder? Recorder => _recorder;
+
+    // Rooms are recorded when the player asks for it; a replay being watched is not recorded again.
+    private void StartRecording(Host host, Player local)
+    {
+        if (_recorder is not null || MultiplayerMode != RoomMode || Client is Replays.ReplayClient) return;
+        if (host.Preferences.GetString(Replays.ReplayFile.RecordKey, "") != "True") return;
+        _recorder = Replays.ReplayRecorder.Start(host, RoomName, local, SharedTime);
+    }
+
+    private void StopRecording()
+    {
+        _recorder?.Dispose();
+        _recorder = null;
+    }
+
     // Each message reaches the handler of its identifier.
-    private void OnMessageReceived(Message message) => ClientHandle.Handle(message);
+    private void OnMessageReceived(Message message)
+    {
+        _recorder?.Record(SharedTime, message);
+        ClientHandle.Handle(message);
+    }
 
     private void OnDisconnected()
     {
+        StopRecording();
         Host!.Log.Info(LogPrefix + "Disconnected.");
         DisconnectedDialog(DisconnectedReason);
     }
@@ -298,6 +331,7 @@ public sealed class NetworkManager : Behaviour
 
     private void OnClientDisconnected(ushort clientId)
     {
+        _recorder?.Record(SharedTime, ServerNotices.ClientDisconnected(clientId));
         ClientHandle.ForgetClient(clientId);
         if (Player.GetPlayerByClientId(clientId) is not { } player || player.IsLocal) return;
         foreach (var vehicle in player.Vehicles.ToArray())
@@ -338,7 +372,12 @@ public sealed class NetworkManager : Behaviour
         var client = Client;
         // A switched-off controller (a test flight) never sends, whatever the client says.
         var sent = Enabled && client is { IsConnected: true };
-        if (sent) client!.Send(message);
+        if (sent)
+        {
+            client!.Send(message);
+            _recorder?.RecordOwn(SharedTime, id, message);
+        }
+
         _sent.Add(new SentMessage(id, message, sent));
         if (_sent.Count > SentHistoryLimit) _sent.RemoveRange(0, _sent.Count - SentHistoryLimit);
     }
@@ -368,6 +407,7 @@ public sealed class NetworkManager : Behaviour
 
     protected override void OnDestroy()
     {
+        StopRecording();
         Disconnect();
         if (Client is INetworkClient client)
         {

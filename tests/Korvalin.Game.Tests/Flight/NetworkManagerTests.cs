@@ -96,16 +96,18 @@ public sealed class NetworkManagerTests
         world.Host.RunSeconds(2);
         Assert.InRange(Motions() - before, 7, 9);
         world.Run(() => world.Vehicle!.Segments[0].Rb!.Velocity = new System.Numerics.Vector2(6, 0));
-        world.Host.RunFixedSteps(2);
+        world.Host.RunFixedSteps(2 * (1 + MotionSender.RepeatTicks));
         var turned = Motions();
         world.Host.RunSeconds(2);
         Assert.InRange(Motions() - turned, 7, 9);
 
-        // A change of velocity beyond the tolerance goes at the next tick.
+        // A change of velocity beyond the tolerance goes at the next tick, and again at the next two in case it was lost.
         world.Run(() => world.Vehicle!.Segments[0].Rb!.Velocity = new System.Numerics.Vector2(0, 6));
         var changed = Motions();
         world.Host.RunFixedSteps(2);
         Assert.Equal(changed + 1, Motions());
+        world.Host.RunFixedSteps(2 * MotionSender.RepeatTicks);
+        Assert.Equal(changed + 1 + MotionSender.RepeatTicks, Motions());
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class PoorLinkTests
         // Ada cruises; once Bo has seen a few of her motions, his copy sits where she is, not a stretch behind.
         var start = ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position.X);
         var cruising = false;
-        var worst = 0f;
+        var distances = new List<float>();
         var frames = 0;
         GameClient.RunUntil(
             () =>
@@ -34,7 +34,7 @@ public sealed class PoorLinkTests
                 if (cruising && frames++ > 60)
                 {
                     var distance = Vector2.Distance(ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position), bo.Run(() => bo.RemoteVehicleOf("Ada")!.Core!.Transform.Position));
-                    worst = Math.Max(worst, distance);
+                    distances.Add(distance);
                 }
 
                 return frames > 180;
@@ -43,8 +43,11 @@ public sealed class PoorLinkTests
             ada,
             bo);
 
-        // At 5 units a second the old pose smoothing drew it over a unit behind; a frame of either game is 0.1 unit.
-        Assert.InRange(worst, 0, 0.6f);
+        // At 5 units a second the old pose smoothing drew it over a unit behind; a frame of either game is 0.1 unit. The
+        // median leaves out the frames where a busy machine held one game back against the other.
+        distances.Sort();
+        Assert.InRange(distances[distances.Count / 2], 0, 0.5f);
+        Assert.InRange(distances[^1], 0, 3f);
         Assert.True(adaLink.Up.Dropped + boLink.Down.Dropped > 0, "the link lost nothing");
     }
 

@@ -10,5 +10,6 @@ public static class GameScenes
         host.Scenes.Register(SceneNames.MainMenu, MainMenu.MainMenuScene.Build);
         host.Scenes.Register(SceneNames.Editor, EditorScene.Build);
         host.Scenes.Register(SceneNames.Game, FlightScene.Build);
+        host.Scenes.Register(SceneNames.Replay, Network.Replays.ReplayScene.Build);
     }
 }
