@@ -21,35 +21,48 @@ public sealed class PoorLinkTests
         bo.EnterRoom(boLink.Port);
         GameClient.RunUntil(() => bo.Run(() => bo.RemoteVehicleOf("Ada")?.Segments[0].HasSynced ?? false), "Ada's vehicle on Bo", ada, bo);
 
-        // Ada cruises; once Bo has seen a few of her motions, his copy sits where she is, not a stretch behind.
+        // Ada cruises; once Bo has seen a few of her motions, his copy sits where she is, not a stretch behind. Each
+        // game's pose stands for a moment of real time (its frame less what is left in its fixed-step accumulator); the
+        // copy is held against Ada's pose at the moment the copy's stands for, so the order the games step in drops out.
         var start = ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position.X);
-        var cruising = false;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var history = new List<(double Time, Vector2 Position)>();
         var distances = new List<float>();
-        var frames = 0;
-        GameClient.RunUntil(
-            () =>
-            {
-                ada.Run(() => { foreach (var s in ada.LocalVehicle!.Segments) s.Rb!.Velocity = new Vector2(5, 0); });
-                cruising |= ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position.X) > start + 3;
-                if (cruising && frames++ > 60)
-                {
-                    var distance = Vector2.Distance(ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position), bo.Run(() => bo.RemoteVehicleOf("Ada")!.Core!.Transform.Position));
-                    distances.Add(distance);
-                }
-
-                return frames > 180;
-            },
-            "three seconds of cruising",
-            ada,
-            bo);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (distances.Count < 120)
+        {
+            Assert.True(clock.Elapsed < GameClient.Deadline, "Timed out flying Ada past Bo.");
+            ada.Run(() => { foreach (var s in ada.LocalVehicle!.Segments) s.Rb!.Velocity = new Vector2(5, 0); });
+            ada.Step();
+            var adaPose = ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position);
+            history.Add((real.Elapsed.TotalSeconds - PoseLag(ada), adaPose));
+            bo.Step();
+            if (adaPose.X < start + 3 || history.Count < 60) continue;
+            var shown = bo.Run(() => bo.RemoteVehicleOf("Ada")!.Core!.Transform.Position);
+            if (At(history, real.Elapsed.TotalSeconds - PoseLag(bo)) is { } truth) distances.Add(Vector2.Distance(truth, shown));
+        }
 
         // At 5 units a second the old pose smoothing drew it over a unit behind (a tenth of a second of smoothing and the
-        // two 60 ms legs); a frame of either game is 0.1 unit, and a busy machine holds one game back against the other
-        // by a frame or two. The median leaves out the worst of those.
+        // two 60 ms legs). The median leaves out the moments a busy machine held one game's network back.
         distances.Sort();
-        Assert.InRange(distances[distances.Count / 2], 0, 0.8f);
+        Assert.InRange(distances[distances.Count / 2], 0, 0.5f);
         Assert.InRange(distances[^1], 0, 3f);
         Assert.True(adaLink.Up.Dropped + boLink.Down.Dropped > 0, "the link lost nothing");
+    }
+
+    private static double PoseLag(GameClient game) => game.Host.Clock.ScaledTime - game.Host.Clock.FixedTime;
+
+    private static Vector2? At(List<(double Time, Vector2 Position)> history, double time)
+    {
+        for (var i = history.Count - 1; i > 0; i--)
+        {
+            var (t1, p1) = history[i];
+            var (t0, p0) = history[i - 1];
+            if (t0 > time) continue;
+            return t1 <= t0 ? p1 : Vector2.Lerp(p0, p1, (float)Math.Clamp((time - t0) / (t1 - t0), 0, 1));
+        }
+
+        return null;
     }
 
     [Fact]

@@ -27,20 +27,36 @@ public sealed class ReplayTests
             GameClient.RunUntil(() => ada.Run(() => ada.RemoteVehicleOf("Bo")?.Segments[0].HasSynced ?? false), "Bo's vehicle on Ada", ada, bo);
 
             // Bo flies off; Ada loses a block.
-            var frames = 0;
+            var boStart = bo.Run(() => bo.LocalVehicle!.Core!.Transform.Position);
             GameClient.RunUntil(
                 () =>
                 {
                     bo.Run(() => { foreach (var s in bo.LocalVehicle!.Segments) s.Rb!.Velocity = new Vector2(0, 4); });
-                    return ++frames > 90;
+                    return bo.Run(() => bo.LocalVehicle!.Core!.Transform.Position.Y) > boStart.Y + 5;
                 },
-                "a second and a half of Bo flying",
+                "Bo to fly five units",
                 ada,
                 bo);
             ada.Run(() => ada.LocalVehicle!.BlocksByIndex.First(b => b.Name == "Blaster").Destroy());
-            GameClient.RunUntil(() => ada.Run(() => ada.RemoteVehicleOf("Bo")!.Core!.Transform.Position.Y) > bo.Run(() => bo.LocalVehicle!.Core!.Transform.Position.Y) - 0.5f, "Ada's copy to catch up", ada, bo);
-            for (var i = 0; i < 30; i++) GameClient.RunUntil(() => true, "a frame", ada, bo);
+
+            // Bo stops, so that where he ends does not hang on the moment the recording ends.
+            var frames = 0;
+            GameClient.RunUntil(
+                () =>
+                {
+                    bo.Run(() => { foreach (var s in bo.LocalVehicle!.Segments) s.Rb!.Velocity = Vector2.Zero; });
+                    return ++frames > 45;
+                },
+                "Bo to stop",
+                ada,
+                bo);
+            GameClient.RunUntil(
+                () => Vector2.Distance(ada.Run(() => ada.RemoteVehicleOf("Bo")!.Core!.Transform.Position), bo.Run(() => bo.LocalVehicle!.Core!.Transform.Position)) < 0.2f,
+                "Ada's copy of Bo to settle",
+                ada,
+                bo);
             boAtEnd = bo.Run(() => bo.LocalVehicle!.Core!.Transform.Position);
+            Assert.True(boAtEnd.Y > boStart.Y + 4, "Bo flew");
             var recorded = ada.Run(() => ada.Network!.Recorder!.Path);
             ada.Host.Scenes.LoadScene(SceneNames.MainMenu);
             ada.Host.RunFrames(2);
@@ -65,7 +81,7 @@ public sealed class ReplayTests
         watcher.Host.RunFrames(10);
         Assert.Contains("end", watcher.Run(() => player.StatusText));
         var boShown = watcher.Run(() => watcher.RemoteVehicleOf("Bo")!.Core!.Transform.Position);
-        Assert.True(Vector2.Distance(boShown, boAtEnd) < 1.5f, $"Bo ended at {boAtEnd}, the replay shows {boShown}");
+        Assert.True(Vector2.Distance(boShown, boAtEnd) < 0.5f, $"Bo ended at {boAtEnd}, the replay shows {boShown}");
         Assert.True(watcher.Run(() => watcher.RemoteVehicleOf("Ada")!.BlocksByIndex.First(b => b.Name == "Blaster").IsDestroyed));
 
         // Back to the start: the room is played again from nothing; paused, nothing moves.
