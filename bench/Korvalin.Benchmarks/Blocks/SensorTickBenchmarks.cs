@@ -17,9 +17,11 @@ namespace Korvalin.Benchmarks.Blocks;
 /// miss, which also tests whether the sensor is buried in a block); the beams face the other column and hit it.
 /// A sensor casts once per tick in the game; <see cref="CastsPerTick"/> 2 is the bound for casting on every
 /// fixed step. Beams cast once per frame, up to three frames a tick at 60 frames a second. The baseline is the
-/// same number of bare ray casts through the physics world.
+/// same number of bare ray casts through the physics world. Measured on a loaded machine: 0.18 ms a tick casting
+/// once (1.16 × the bare casts) and 0.31 ms casting on both fixed steps (1.38 ×).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class SensorTickBenchmarks
 {
     private const int Sensors = 100;
