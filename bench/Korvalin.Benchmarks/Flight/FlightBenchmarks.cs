@@ -9,7 +9,9 @@ namespace Korvalin.Benchmarks.Flight;
 /// firing next to a planet and its belt. Side 11 is the largest vehicle the editor allows (121 blocks), side 20
 /// the stress case of 400 blocks. The per-frame time is the mean of <see cref="Frames"/> frames (two seconds) from
 /// a freshly built room; the baseline is the same room with its players' channels off, so the difference is
-/// the cost of the firing thrusters (force, drain, exhaust particles).
+/// the cost of the firing thrusters (force, drain, exhaust particles). Measured on a loaded machine (min / median
+/// per frame): 0.47 / 0.49 ms firing at side 11, 2.9 / 5.1 ms at side 20; about 0.5 µs (side 11) to 0.9 µs
+/// (side 20) per firing thruster from the minimums, most of it the physics of the moving vehicles and the exhausts.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]

@@ -11,7 +11,9 @@ namespace Korvalin.Benchmarks.Physics;
 /// knock as the bodies turn) and dense (spacing 6, the bodies start overlapping and push apart). Every
 /// iteration rebuilds the scene and runs the same <see cref="Steps"/> steps from its start, so each side does
 /// exactly the same work; the library is measured with its stock broad phase (the baseline) and with the
-/// engine's, which separates the broad phase from the engine's own per-step work.
+/// engine's, which separates the broad phase from the engine's own per-step work. Measured on a loaded machine
+/// (min / median of the step): the engine at 0.20 / 0.24 × the library spread, 0.61 / 0.49 × touching and
+/// 1.10 / 1.04 × dense, its broad phase at 0.96 / 0.95 × the stock one in dense contact.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
