@@ -153,6 +153,17 @@ internal sealed class ContentReader
         return new AnimationCurve(shaped);
     }
 
+    /// <summary>A point written as [x, y]; null when the field is missing or reported.</summary>
+    public System.Numerics.Vector2? Point(string field)
+    {
+        if (!Find(field, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
+            && value[0].TryGetSingle(out var x) && value[1].TryGetSingle(out var y) && float.IsFinite(x) && float.IsFinite(y))
+            return new System.Numerics.Vector2(x, y);
+        Problem(field, "must be a point [x, y].");
+        return null;
+    }
+
     /// <summary>The elements of a list field; a missing field is an empty list.</summary>
     public IEnumerable<JsonElement> List(string field)
     {

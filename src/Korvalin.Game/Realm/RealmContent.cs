@@ -119,7 +119,7 @@ public sealed class RealmContent
         var systems = new Dictionary<string, (StarSystem System, List<string> Planets, List<string> Neighbours)>(StringComparer.Ordinal);
         foreach (var (name, reader) in Documents(StarSystemsFolder))
         {
-            systems[name] = (new StarSystem(name), reader.Names("planets"), reader.Names("connectedStarSystems"));
+            systems[name] = (new StarSystem(name) { MapPosition = reader.Point("mapPosition") }, reader.Names("planets"), reader.Names("connectedStarSystems"));
             reader.ReportUnknownFields();
         }
 

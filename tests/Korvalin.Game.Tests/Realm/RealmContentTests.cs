@@ -120,6 +120,7 @@ public class RealmContentTests
         { "Items/Rations", """{ "icon": "Sprites/Items/Rations", "type": "snacks" }""", "'type' must be one of" },
         { "Items/Rations", """{ "icon": "Sprites/Items/Nowhere" }""", "no icon" },
         { "Star Systems/Vela", """{ "planets": ["Tarn", "Nibiru"], "connectedStarSystems": ["Orin"] }""", "unknown planet 'Nibiru'" },
+        { "Star Systems/Vela", """{ "planets": ["Tarn"], "connectedStarSystems": ["Orin"], "mapPosition": [1] }""", "'Star Systems/Vela': 'mapPosition' must be a point [x, y]." },
         { "Asteroid Belts/Bhol Belt", """{ "planet": "Bhol", "asteroidTypes": [ { "prefab": "Asteroids/Gold", "chance": 2 } ] }""", "'chance' must be between" },
     };
 

@@ -17,6 +17,9 @@ public class ShippedRealmTests
     {
         Assert.Empty(Content.Value.Problems);
         Assert.NotEmpty(Content.Value.StarSystems);
+        // Every shipped system has its place on the realm map, and no two share one.
+        Assert.All(Content.Value.StarSystems, s => Assert.NotNull(s.MapPosition));
+        Assert.Equal(Content.Value.StarSystems.Count, Content.Value.StarSystems.Select(s => s.MapPosition).Distinct().Count());
     }
 
     [Fact]

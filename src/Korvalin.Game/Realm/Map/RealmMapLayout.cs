@@ -29,22 +29,15 @@ public static class RealmMapLayout
     private const float PlanetButtonSize = 44;
     private const float PanelWidth = 400;
 
-    /// <summary>Field positions of the shipped systems (y down); other systems are spread on a circle.</summary>
-    private static readonly Dictionary<string, Vector2> Positions = new(StringComparer.Ordinal)
-    {
-        ["Orin"] = new(-420, 140),
-        ["Vela"] = new(0, -150),
-        ["Ash Reach"] = new(430, 110),
-    };
-
     private static Color Accent => HudStyle.Accent;
 
     private static Color StarColor => new(1f, 0.93f, 0.75f);
 
     /// <summary>Where a system's button sits on the field.</summary>
-    public static Vector2 PositionOf(string system, int index, int count)
+    public static Vector2 PositionOf(StarSystem system, int index, int count)
     {
-        if (Positions.TryGetValue(system, out var known)) return known;
+        ArgumentNullException.ThrowIfNull(system);
+        if (system.MapPosition is { } known) return known;
         var angle = index * MathF.Tau / Math.Max(1, count);
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 700;
     }
@@ -83,7 +76,7 @@ public static class RealmMapLayout
 
         map.RealmMapOverlay = Overlay.AddTo(FieldLayer(container, "Realm Map Overlay").GameObject, doScale: false);
         map.StarSystemMapOverlay = Overlay.AddTo(FieldLayer(container, "Star System Map Overlay").GameObject, doScale: false);
-        for (var i = 0; i < systems.Count; i++) SystemButton(container, systems[i].Name, PositionOf(systems[i].Name, i, systems.Count));
+        for (var i = 0; i < systems.Count; i++) SystemButton(container, systems[i].Name, PositionOf(systems[i], i, systems.Count));
 
         // The field's layers draw under the system buttons: lines and rings behind the stars.
         map.RealmMapOverlay.Transform.SetSiblingIndex(0);
