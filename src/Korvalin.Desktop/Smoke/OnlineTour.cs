@@ -129,6 +129,7 @@ public static class OnlineTour
             companion.Dispose();
             c.Host.Unregister(companion);
         }, Seconds: 0.2f),
+        .. (Role == "companion" ? RoomsBrowserTour.Steps() : []),
     ];
 
     /// <summary>Pictures of the guest window get their own names, so two windows can share a folder.</summary>

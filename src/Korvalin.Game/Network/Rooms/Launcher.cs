@@ -21,6 +21,7 @@ public sealed class Launcher : Behaviour
 
     private readonly CancellationTokenSource _lifetime = new();
     private readonly List<RoomElement> _rooms = [];
+    private List<RoomEntry> _listed = [];
 
     public Overlay? FailedOverlay;
 
@@ -57,6 +58,54 @@ public sealed class Launcher : Behaviour
     /// <summary>How many room lists have arrived and been shown.</summary>
     public int ListsReceived { get; private set; }
 
+    /// <summary>The rooms of the last list, in the master's order (before sorting and filtering).</summary>
+    public IReadOnlyList<RoomEntry> Listed => _listed;
+
+    /// <summary>True while a room list request is under way.</summary>
+    public bool IsFetching { get; private set; }
+
+    public RoomSort Sort { get; private set; }
+
+    public bool HideFull { get; private set; }
+
+    public string NameFilter { get; private set; } = "";
+
+    /// <summary>Measures the ping of listed rooms; none without one.</summary>
+    public RoomPinger? Pinger;
+
+    /// <summary>The text shown when rooms are open but none passes the filter.</summary>
+    public const string NoMatchText = "No room matches the filter.";
+
+    public void SetSort(RoomSort sort)
+    {
+        Sort = sort;
+        ShowRooms();
+    }
+
+    public void SetHideFull(bool hide)
+    {
+        HideFull = hide;
+        ShowRooms();
+    }
+
+    public void SetNameFilter(string text)
+    {
+        NameFilter = text ?? "";
+        ShowRooms();
+    }
+
+    /// <summary>Shows the last list again, sorted and filtered as chosen, with each room's ping as last measured.</summary>
+    public void ShowRooms()
+    {
+        ClearRows();
+        foreach (var room in RoomBrowser.Arrange(_listed, Sort, HideFull, NameFilter, PingOf)) AddRow(room);
+        if (NoRoomsText is null) return;
+        NoRoomsText.SetActive(_rooms.Count == 0);
+        if (NoRoomsText.GetComponent<Label>() is { } label) label.Text = _listed.Count == 0 ? RoomsPanel.NoRoomsMessage : NoMatchText;
+    }
+
+    private int? PingOf(RoomEntry room) => Pinger is { } pinger && pinger.TryGet(room.IpAdress, room.Port, out var ms) ? ms : null;
+
     /// <summary>Fills the creation path: each value percent-encoded as a path segment.</summary>
     public static string FillCreateRoomPath(string name, string owner, ushort maxPlayers) =>
         CreateRoomPath
@@ -91,10 +140,18 @@ public sealed class Launcher : Behaviour
     public void OpenRooms() => CheckThen(() => _ = GetRooms());
 
     /// <summary>Fetches the room list and replaces the rows; the empty-list text shows exactly when there is no room.</summary>
-    public async Task GetRooms()
+    public async Task GetRooms() => await GetRooms(quiet: false);
+
+    /// <summary>
+    /// Fetches the room list. A quiet fetch (the list refreshing itself while open) shows no "under way" panel and
+    /// no failure dialog: a failed one only keeps the rows as they were.
+    /// </summary>
+    public async Task GetRooms(bool quiet)
     {
         var host = Host!;
-        GettingRoomsOverlay?.Open();
+        if (IsFetching) return;
+        IsFetching = true;
+        if (!quiet) GettingRoomsOverlay?.Open();
         List<RoomEntry>? rooms = null;
         try
         {
@@ -110,18 +167,22 @@ public sealed class Launcher : Behaviour
         {
             return;
         }
+        finally
+        {
+            IsFetching = false;
+        }
 
         if (IsDestroyed) return;
-        GettingRoomsOverlay?.Close();
+        if (!quiet) GettingRoomsOverlay?.Close();
         if (rooms is null)
         {
-            ShowFailure(Master.UnableToConnectText);
+            if (!quiet) ShowFailure(Master.UnableToConnectText);
             return;
         }
 
-        ClearRows();
-        foreach (var room in rooms) AddRow(room);
-        NoRoomsText?.SetActive(rooms.Count == 0);
+        _listed = rooms;
+        ShowRooms();
+        Pinger?.Ping(rooms.Select(r => (r.IpAdress, r.Port)));
         ListsReceived++;
     }
 
@@ -264,6 +325,7 @@ public sealed class Launcher : Behaviour
 
         var element = copy.GetComponent<RoomElement>() ?? copy.AddComponent<RoomElement>();
         element.Initialize(room.IpAdress, room.Port, room.Name, room.Owner, room.MaxPlayers, room.Players);
+        element.SetPing(Pinger is { } pinger && pinger.TryGet(room.IpAdress, room.Port, out var ms) ? ms : null, Pinger?.TryGet(room.IpAdress, room.Port, out _) ?? false);
         _rooms.Add(element);
         if (RoomContainer.GetComponent<UiRect>() is { } container)
         {

@@ -15,7 +15,12 @@ public sealed class RoomElement : Behaviour
 
     public Label? PlayersText;
 
+    public Label? PingText;
+
     public Button? JoinButton;
+
+    /// <summary>The shown ping in milliseconds, or null while unknown or unanswered.</summary>
+    public int? Ping { get; private set; }
 
     public string IpAdress { get; private set; } = "";
 
@@ -51,6 +56,14 @@ public sealed class RoomElement : Behaviour
             label.Text = FullText;
             label.Color = label.Color with { A = 0.5f };
         }
+    }
+
+    /// <summary>Shows the round trip to the room's server: "..." while measuring, "-" when it did not answer.</summary>
+    public void SetPing(int? milliseconds, bool measured)
+    {
+        Ping = milliseconds;
+        if (PingText is null) return;
+        PingText.Text = milliseconds is { } ms ? ms.ToString(CultureInfo.InvariantCulture) + " ms" : measured ? "-" : "...";
     }
 
     /// <summary>The join button: enters the room (only while it is not full).</summary>

@@ -34,6 +34,8 @@ public sealed class RoomsPanel : Behaviour
         var panel = canvas.GameObject.AddComponent<RoomsPanel>();
         var master = canvas.GameObject.AddComponent<Master>();
         var launcher = canvas.GameObject.AddComponent<Launcher>();
+        launcher.Pinger = canvas.GameObject.AddComponent<RoomPinger>();
+        launcher.Pinger.Measured += () => panel.PingsChanged(launcher);
         (panel.Master, panel.Launcher) = (master, launcher);
         var root = canvas.Rect;
 
@@ -46,10 +48,11 @@ public sealed class RoomsPanel : Behaviour
         var title = UiFactory.Label(window.UiRect, "Online rooms", 30, Alignment.Center, "Title");
         title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(700, 40));
         title.Bold = true;
-        Header(window.UiRect);
+        panel.BuildFilters(window.UiRect, launcher);
+        panel.Header(window.UiRect, launcher);
 
         var list = UiFactory.Create("Room List", window.UiRect);
-        list.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(700, 360), new Vector2(0.5f, 0));
+        list.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(700, 310), new Vector2(0.5f, 0));
         launcher.RoomContainer = UiFactory.Create("Rows", list);
         launcher.RoomContainer.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(700, 0), new Vector2(0.5f, 0));
         launcher.RoomElementPrefab = RowTemplate();
@@ -94,14 +97,98 @@ public sealed class RoomsPanel : Behaviour
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
-    private static void Header(UiRect window)
+    /// <summary>The column buttons that sort the list (the owner column does not sort).</summary>
+    public Dictionary<RoomSort, Button> SortButtons { get; } = [];
+
+    public TextField? NameFilterField { get; private set; }
+
+    public Toggle? HideFullToggle { get; private set; }
+
+    private float _sinceRefresh;
+
+    protected override void Update()
     {
-        var columns = new (string Text, float X, float Width)[] { ("Room", -230, 240), ("Owner", 20, 180), ("Players", 170, 100) };
-        foreach (var (text, x, width) in columns)
+        // While the list is open it fetches itself again now and then, quietly: player counts stay live.
+        if (Overlay is not { IsOpen: true } || Launcher is not { } launcher || launcher.ListsReceived == 0)
         {
-            var label = UiFactory.Label(window, text, 17, Alignment.Left, text + " Header");
-            label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(x, 80), new Vector2(width, 24));
-            label.Color = label.Color with { A = 0.7f };
+            _sinceRefresh = 0;
+            return;
+        }
+
+        _sinceRefresh += Host!.Clock.UnscaledDeltaTime;
+        if (_sinceRefresh < RoomBrowser.RefreshSeconds || launcher.IsFetching) return;
+        _sinceRefresh = 0;
+        _ = launcher.GetRooms(quiet: true);
+    }
+
+    private void PingsChanged(Launcher launcher)
+    {
+        // Rows show new pings at once; the order follows them only when sorting by ping.
+        if (launcher.Sort == RoomSort.Ping)
+        {
+            launcher.ShowRooms();
+            return;
+        }
+
+        foreach (var row in launcher.Rooms)
+        {
+            var measured = launcher.Pinger!.TryGet(row.IpAdress, row.Port, out var ms);
+            row.SetPing(ms, measured);
+        }
+    }
+
+    private void BuildFilters(UiRect window, Launcher launcher)
+    {
+        NameFilterField = UiFactory.TextField(window, "Name contains...", "Name Filter");
+        NameFilterField.UiRect.Place(new Vector2(0.5f, 0), new Vector2(-150, 84), new Vector2(400, 42));
+        NameFilterField.CharacterLimit = 30;
+        NameFilterField.OnValueChanged.AddListener(launcher.SetNameFilter);
+        HideFullToggle = UiFactory.Toggle(window, "Hide full rooms", false, "Hide Full");
+        HideFullToggle.UiRect.Place(new Vector2(0.5f, 0), new Vector2(200, 90), new Vector2(220, 30));
+        HideFullToggle.OnValueChanged.AddListener(launcher.SetHideFull);
+    }
+
+    private void Header(UiRect window, Launcher launcher)
+    {
+        var columns = new (string Text, RoomSort? Sort, float X, float Width)[]
+        {
+            ("Room", RoomSort.Name, -340, 250), ("Owner", null, -80, 160), ("Players", RoomSort.Players, 84, 90), ("Ping", RoomSort.Ping, 176, 80),
+        };
+        foreach (var (text, sort, x, width) in columns)
+        {
+            if (sort is not { } order)
+            {
+                var label = UiFactory.Label(window, text, 17, Alignment.Left, text + " Header");
+                label.UiRect.Place(new Vector2(0.5f, 0), new Vector2(x + (width / 2), 148), new Vector2(width, 24), new Vector2(0.5f, 0.5f));
+                label.Color = label.Color with { A = 0.7f };
+                continue;
+            }
+
+            var button = UiFactory.Button(window, text, null, text + " Header");
+            button.UiRect.Place(new Vector2(0.5f, 0), new Vector2(x + (width / 2), 148), new Vector2(width, 28), new Vector2(0.5f, 0.5f));
+            if (button.TargetGraphic is Image back) back.Color = back.Color with { A = 0.35f };
+            if (button.GetComponentInChildren<Label>() is { } caption)
+            {
+                caption.FontSize = 16;
+                caption.Alignment = Alignment.Left;
+            }
+
+            button.OnClick.AddListener(() => ChooseSort(launcher, launcher.Sort == order ? RoomSort.None : order));
+            SortButtons[order] = button;
+        }
+    }
+
+    /// <summary>Sorts by a column (again on the chosen column: back to the master's order) and marks the column.</summary>
+    public void ChooseSort(Launcher launcher, RoomSort sort)
+    {
+        ArgumentNullException.ThrowIfNull(launcher);
+        launcher.SetSort(sort);
+        foreach (var (order, button) in SortButtons)
+        {
+            if (button.GetComponentInChildren<Label>() is not { } caption) continue;
+            var name = order switch { RoomSort.Name => "Room", RoomSort.Players => "Players", _ => "Ping" };
+            caption.Text = order == sort ? name + " v" : name;
+            caption.Bold = order == sort;
         }
     }
 
@@ -113,9 +200,10 @@ public sealed class RoomsPanel : Behaviour
         rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(700, 52), new Vector2(0.5f, 0));
         UiFactory.Image(rect, "Background", new Color(1, 1, 1, 0.05f)).UiRect.Stretch();
         var element = row.AddComponent<RoomElement>();
-        element.NameText = Cell(rect, "Name", -230, 240);
-        element.OwnerText = Cell(rect, "Owner", 20, 180);
-        element.PlayersText = Cell(rect, "Players", 170, 100);
+        element.NameText = Cell(rect, "Name", -340, 250);
+        element.OwnerText = Cell(rect, "Owner", -80, 160);
+        element.PlayersText = Cell(rect, "Players", 84, 90);
+        element.PingText = Cell(rect, "Ping", 176, 80);
         element.JoinButton = UiFactory.Button(rect, "Join", null, "Join");
         element.JoinButton.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(290, 0), new Vector2(110, 42));
         return row;

@@ -14,6 +14,11 @@ internal sealed class LiteNetTransport : IGameTransport
     private readonly EventBasedNetListener _listener = new();
     private readonly ITransportEvents _events;
     private readonly int _idleUpdateTimeMs;
+    private readonly Lock _pingGate = new();
+    private readonly TokenBucket _pings;
+
+    /// <summary>Room pings answered a second at most; beyond that they are dropped unanswered.</summary>
+    internal const int MaxPingsPerSecond = 200;
 
     public LiteNetTransport(GameServerOptions options, ITransportEvents events)
     {
@@ -30,7 +35,10 @@ internal sealed class LiteNetTransport : IGameTransport
             ReceivePollingTime = options.IdleUpdateTimeMs * 1000,
             IPv6Enabled = false,
             MtuDiscovery = options.MtuDiscovery,
+            UnconnectedMessagesEnabled = true,
         };
+        _pings = new TokenBucket(MaxPingsPerSecond, MaxPingsPerSecond, System.Diagnostics.Stopwatch.GetTimestamp());
+        _listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
         _listener.ConnectionRequestEvent += request => _events.OnConnectionRequest(new Request(request));
         _listener.PeerConnectedEvent += peer => _events.OnPeerConnected(Wrap(peer));
         _listener.PeerDisconnectedEvent += (peer, info) => _events.OnPeerDisconnected(Wrap(peer), info.Reason.ToString());
@@ -39,6 +47,25 @@ internal sealed class LiteNetTransport : IGameTransport
     }
 
     public int LocalPort => _manager.LocalPort;
+
+    /// <summary>Answers a room ping from the room browser with the same-sized echo; anything else is ignored.</summary>
+    private void OnUnconnected(IPEndPoint endPoint, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        try
+        {
+            if (type != UnconnectedMessageType.BasicMessage || !RoomPing.TryReadRequest(reader.GetRemainingBytesSpan(), out var nonce)) return;
+            lock (_pingGate)
+            {
+                if (!_pings.TryTake(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.Frequency)) return;
+            }
+
+            _manager.SendUnconnectedMessage(RoomPing.Reply(nonce), endPoint);
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
 
     public bool IsRunning => _manager.IsRunning;
 
