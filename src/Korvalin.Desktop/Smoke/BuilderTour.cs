@@ -83,7 +83,61 @@ public static class BuilderTour
         {
             ReadyWhen = c => Ui(c)!.LoadRows.Count == 2,
         },
+        .. LogicSteps(),
     ];
 
     private const string MirrorName = "Mirror Drone";
+
+    /// <summary>The flight stops of the logic debugger: a vehicle whose thrusters follow a gate fed by a control and a sensor.</summary>
+    public static IReadOnlyList<SmokeStep> LogicSteps() =>
+    [
+        new("test-fly a vehicle with logic", c =>
+        {
+            WriteLogicVehicle(c);
+            c.Host.Preferences.SetString(Korvalin.Game.Game.GameManager.GameModeKey, Korvalin.Game.Game.GameManager.TestMode);
+            c.LoadScene(SceneNames.Game);
+        }, Seconds: 1.5f)
+        {
+            ReadyWhen = c => Korvalin.Game.Game.GameManager.Instance is { IsStarted: true } && c.IsPictureClear,
+        },
+        new("open the logic debugger and step a tick", c => Play(c,
+        [
+            () => c.Input.Tap(Korvalin.Game.Presentation.DebugTools.LogicDebugger.ToggleKey),
+            () => c.Input.Tap(Korvalin.Game.Presentation.DebugTools.LogicDebugger.FreezeKey),
+            () => c.Input.Tap(Korvalin.Game.Presentation.DebugTools.LogicDebugger.StepKey),
+        ]), Seconds: 1.2f, Screenshot: "flight-logic-debugger")
+        {
+            ReadyWhen = c => Korvalin.Game.Presentation.DebugTools.LogicDebugger.Instance is { IsOpen: true, TicksStepped: 1 },
+        },
+        new("resume the flight", c => Play(c, [() => c.Input.Tap(Korvalin.Game.Presentation.DebugTools.LogicDebugger.FreezeKey)]), Seconds: 0.5f),
+    ];
+
+    private static void WriteLogicVehicle(SmokeContext c)
+    {
+        var data = new Korvalin.Protocol.Vehicles.VehicleData { Name = Korvalin.Protocol.Vehicles.SaveNames.Launch };
+        void Add(string name, float x, float y, float rotation, params (string Key, string? Text, float Number)[] properties)
+        {
+            var record = new Korvalin.Protocol.Vehicles.VehicleBlockData { Name = name, Position = new System.Numerics.Vector2(x, y), Rotation = rotation };
+            foreach (var (key, text, number) in properties)
+            {
+                if (text is not null) record.Properties.Set(key, text);
+                else record.Properties.Set(key, number);
+            }
+
+            data.VehicleBlocksData.Add(record);
+        }
+
+        Add("Core", 0, 0, 0);
+        Add("Battery", 0, 1, 0);
+        Add("Sensor", 0, 2, 0, ("range", null, 6), ("id", null, 1));
+        Add("NOT Gate", -1, 1, 0, ("id", null, 1), ("input", "Laser Sensor 1", 0));
+        Add("AND Gate", 1, 1, 0, ("id", null, 1), ("input1", "Boost", 0), ("input2", "NOT Gate 1", 0));
+        Add("Thruster", -1, 0, 0, ("force", null, 150), ("input", "AND Gate 1", 0));
+        Add("Thruster", 1, 0, 0, ("force", null, 150), ("input", "AND Gate 1", 0));
+        Add("Thruster", 0, -1, 0, ("force", null, 150), ("input", "Up", 0));
+        data.VehicleCustomControlsData.Add(new Korvalin.Protocol.Vehicles.VehicleCustomControlData { Name = "Boost", Type = Korvalin.Protocol.Vehicles.VehicleCustomControlData.ToggleType });
+        if (SaveLoad.VehiclesDirectory(c.Host) is not { } directory || VehicleKeys.Of(c.Host) is not { } encryption) return;
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(Path.Combine(directory, Korvalin.Protocol.Vehicles.SaveNames.Launch + SaveLoad.VehicleExtension), Korvalin.Protocol.Vehicles.VehicleJson.ToVehicleText(data, encryption));
+    }
 }

@@ -141,7 +141,7 @@ public static class EditorTour
     {
         foreach (var gesture in gestures)
         {
-            yield return new Korvalin.Engine.Routines.WaitForSeconds(Beat);
+            yield return new Korvalin.Engine.Routines.WaitForSecondsRealtime(Beat);
             yield return new Korvalin.Engine.Routines.WaitForFrames(3);
             c.PendingGestures--;
             gesture();

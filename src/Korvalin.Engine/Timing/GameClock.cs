@@ -8,6 +8,8 @@ public sealed class GameClock
 {
     private float _frameDelta;
     private float _accumulator;
+    private int _forcedSteps;
+    private int _forcedLeft;
 
     /// <summary>Longest frame the simulation catches up on; beyond it time is dropped.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -21,7 +23,17 @@ public sealed class GameClock
     } = 1f;
 
     /// <summary>Scaled frame time; inside a fixed step it is the fixed step length.</summary>
-    public float DeltaTime => InFixedStep ? FixedDeltaTime * (TimeScale > 0 ? 1 : 0) : _frameDelta * TimeScale;
+    public float DeltaTime => InFixedStep ? FixedDeltaTime * (TimeScale > 0 || _forcedLeft > 0 ? 1 : 0) : _frameDelta * TimeScale;
+
+    /// <summary>
+    /// Runs <paramref name="steps"/> more fixed steps in the next frame, even while the time scale is 0: a paused
+    /// simulation can be advanced step by step. Frame time (and with it the scaled time) does not move.
+    /// </summary>
+    public void StepFixed(int steps)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        _forcedSteps += steps;
+    }
 
     public float UnscaledDeltaTime => _frameDelta;
 
@@ -62,11 +74,16 @@ public sealed class GameClock
         var steps = (int)MathF.Floor((_accumulator + (FixedDeltaTime * 1e-4f)) / FixedDeltaTime);
         _accumulator -= steps * FixedDeltaTime;
         if (_accumulator < 0) _accumulator = 0;
-        return steps;
+
+        // Forced steps run last, after the ones time brought.
+        _forcedLeft = _forcedSteps;
+        _forcedSteps = 0;
+        return steps + _forcedLeft;
     }
 
     internal void EndFixedStep()
     {
+        if (_forcedLeft > 0 && TimeScale <= 0) _forcedLeft--;
         FixedStepCount++;
         FixedTime = FixedStepCount * FixedDeltaTime;
     }

@@ -24,6 +24,7 @@ public static class FlightPresentation
         var blackout = host.Get<Blackout>() ?? Blackout.Build(host);
         var console = DebugConsole.Build(host);
         LoadingOverlay.Build(host);
+        LogicDebugger.Build(host);
         return new FlightPresentationParts(camera, screen, menus, audio, blackout, console);
     }
 
