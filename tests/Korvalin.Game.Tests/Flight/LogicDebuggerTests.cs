@@ -43,11 +43,11 @@ public sealed class LogicDebuggerTests
     }
 
     [Fact]
-    public void F3_lists_every_channel_with_its_state_and_readers_and_a_paused_flight_steps_one_tick_at_a_time()
+    public void The_debugger_lists_every_channel_with_its_state_and_readers_and_a_paused_flight_steps_one_tick_at_a_time()
     {
         using var world = FlightWorld.Scene(WriteLogicVehicle);
         var debugger = world.Run(() => LogicDebugger.Instance!);
-        world.Host.Script.Tap(Key.F3);
+        world.Host.Script.Tap(LogicDebugger.ToggleKey);
         world.Host.RunFrames(3);
         Assert.True(debugger.IsOpen);
 

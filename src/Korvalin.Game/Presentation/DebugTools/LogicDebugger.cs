@@ -13,15 +13,15 @@ using Korvalin.Game.Vehicle;
 namespace Korvalin.Game.Presentation.DebugTools;
 
 /// <summary>
-/// The logic debugger of a test flight: F3 shows every channel of the vehicle (its custom controls, sensors and
-/// gates, and the keys its blocks listen to) with its live state and the blocks that read it. F4 pauses and
+/// The logic debugger of a test flight: F8 shows every channel of the vehicle (its custom controls, sensors and
+/// gates, and the keys its blocks listen to) with its live state and the blocks that read it. F7 pauses and
 /// resumes the simulation; F6 (or the period key) advances a paused simulation by one network tick, so a chain of
 /// gates can be followed tick by tick.
 /// </summary>
 public sealed class LogicDebugger : Behaviour
 {
-    public const Key ToggleKey = Key.F3;
-    public const Key FreezeKey = Key.F4;
+    public const Key ToggleKey = Key.F8;
+    public const Key FreezeKey = Key.F7;
     public const Key StepKey = Key.F6;
     public const int SortOrder = 180;
 
@@ -149,7 +149,7 @@ public sealed class LogicDebugger : Behaviour
     private static string Render(IReadOnlyList<LogicChannel> channels, bool paused, int stepped, Palette palette)
     {
         var sb = new StringBuilder();
-        sb.Append("<b>LOGIC</b>   ").Append(paused ? "<color=" + Palette.Hex(palette.Warning) + ">paused</color>  F6: one tick" : "running  F4: pause");
+        sb.Append("<b>LOGIC</b>   ").Append(paused ? "<color=" + Palette.Hex(palette.Warning) + ">paused</color>  F6: one tick" : "running  F7: pause");
         if (stepped > 0) sb.Append("  (").Append(stepped.ToString(CultureInfo.InvariantCulture)).Append(" stepped)");
         sb.Append('\n');
         if (channels.Count == 0) return sb.Append("\nThis vehicle has no custom controls, sensors or gates.").ToString();
