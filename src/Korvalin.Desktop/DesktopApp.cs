@@ -114,10 +114,12 @@ public static class DesktopApp
 
     private static int RunWindow(Host host, DesktopOptions options, string dataDir, ShutdownSignals signals)
     {
+        // The window keeps the size it had when the game last closed, unless the command line sets one.
+        var rememberSize = options.Width is null && options.Height is null && !options.Smoke;
         using var window = new GameWindow(host, new GameWindowOptions
         {
-            Width = options.Width ?? 1280,
-            Height = options.Height ?? 720,
+            Width = options.Width ?? (rememberSize ? Math.Clamp(host.Preferences.GetInt(DisplaySettings.WindowWidthKey, 1280), 640, 7680) : 1280),
+            Height = options.Height ?? (rememberSize ? Math.Clamp(host.Preferences.GetInt(DisplaySettings.WindowHeightKey, 720), 360, 4320) : 720),
             Fullscreen = options.Fullscreen,
             // Uncapped, so the drawing time is the drawing and not the wait for the next frame.
             TargetFps = options.Bench ? 0 : 60,
@@ -125,6 +127,8 @@ public static class DesktopApp
         });
         window.Stats.Visible = options.Bench;
         window.Stats.LogEverySecond = options.Bench;
+        FullscreenKey.Install(host, window);
+        if (!options.Smoke) DisplaySettings.Apply(host);
         host.Scenes.LoadScene(FirstScene);
         ServicesManager.Create(host);
 
@@ -139,6 +143,13 @@ public static class DesktopApp
 
         if (options.ScreenshotDirectory is { } dir) ScreenshotKey.Install(host, window, dir);
         window.Run(() => !signals.Requested && !AppQuit.IsRequestedFor(host));
+        if (rememberSize && !window.IsFullscreen)
+        {
+            host.Preferences.SetInt(DisplaySettings.WindowWidthKey, window.Width);
+            host.Preferences.SetInt(DisplaySettings.WindowHeightKey, window.Height);
+            host.Preferences.Save();
+        }
+
         return 0;
     }
 

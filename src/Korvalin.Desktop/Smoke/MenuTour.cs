@@ -91,6 +91,14 @@ public static class MenuTour
         {
             ReadyWhen = c => !Menu(c).Controls.IsOpen,
         },
+        new("enlarge the interface", c => c.Input.Click(SliderAt(Menu(c).Display.UiScale, 0.4f)), Seconds: 0.8f, Screenshot: "settings-ui-scale")
+        {
+            ReadyWhen = c => Korvalin.Engine.UI.EventSystem.Of(c.Host).UiScale > 1.1f,
+        },
+        new("interface back to its size", c => c.Input.Click(SliderAt(Menu(c).Display.UiScale, 0.02f)), Seconds: 0.4f)
+        {
+            ReadyWhen = c => Korvalin.Engine.UI.EventSystem.Of(c.Host).UiScale <= 1,
+        },
         new("close the settings", c => c.Input.Click(Centre(Menu(c).SettingsCloseButton.UiRect)), Seconds: 0.5f)
         {
             ReadyWhen = c => !Menu(c).SettingsPanel.IsOpen,
@@ -107,6 +115,13 @@ public static class MenuTour
         },
         new("render a thumbnail", SaveThumbnail, Seconds: 0.1f),
     ];
+
+    /// <summary>The point of a slider's track at <paramref name="fraction"/> of its length.</summary>
+    private static System.Numerics.Vector2 SliderAt(Korvalin.Engine.UI.Slider slider, float fraction)
+    {
+        var rect = slider.UiRect.ScreenRect;
+        return new System.Numerics.Vector2(rect.X + (rect.Width * fraction), rect.Center.Y);
+    }
 
     private static MainMenuUi Menu(SmokeContext c) =>
         c.Host.Get<MainMenuUi>() ?? throw new InvalidOperationException("The main menu is not loaded.");

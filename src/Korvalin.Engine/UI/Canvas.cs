@@ -61,15 +61,24 @@ public sealed class Canvas : Behaviour
             var root = RootCanvas;
             if (root != this) return root.EffectiveScaleFactor;
             if (RenderMode == CanvasRenderMode.WorldSpace) return 1;
-            if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1;
+            var player = Host?.GetSystem<EventSystem>()?.UiScale ?? 1;
+            if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return (ScaleFactor > 0 ? ScaleFactor : 1) * player;
             var screen = ScreenSize;
-            if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1;
+            if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return player;
             var match = Math.Clamp(MatchWidthOrHeight, 0, 1);
             var logW = MathF.Log2(screen.X / ReferenceResolution.X);
             var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            return MathF.Pow(2, logW + ((logH - logW) * match));
+            var fitted = MathF.Pow(2, logW + ((logH - logW) * match));
+            if (player <= 1) return fitted * player;
+
+            // Larger than designed only while the screen still holds the smallest layout the screens are made for.
+            var room = MathF.Min(screen.X / MinimumRootSize.X, screen.Y / MinimumRootSize.Y);
+            return MathF.Min(fitted * player, MathF.Max(fitted, room));
         }
     }
+
+    /// <summary>The smallest root size, in canvas units, that an interface size above 100 % may shrink the layout to.</summary>
+    public static readonly Vector2 MinimumRootSize = new(1024, 640);
 
     private Vector2 ScreenSize => Host?.Input.ScreenSize ?? new Vector2(1280, 720);
 

@@ -39,6 +39,13 @@ public sealed class EventSystem : IHostSystem
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>The player's interface size: every screen-space root canvas is drawn this much larger (1 = as designed).</summary>
+    public float UiScale
+    {
+        get;
+        set => field = float.IsFinite(value) && value > 0 ? value : 1;
+    } = 1;
+
     /// <summary>Maps world positions to screen pixels (the main camera), for world-space canvases.</summary>
     public Func<Vector2, Vector2>? WorldToScreen { get; set; }
 

@@ -81,7 +81,7 @@ public sealed class EditorChecks : Behaviour
         var blocks = Editor.Instance?.Blocks() ?? [];
         _signature = Signature(blocks);
         Loose = LooseBlocks.Find(blocks);
-        Tint(blocks, Loose);
+        Tint(blocks, Loose, Presentation.Palette.IsColorBlindSafe(Host!) ? Presentation.Palette.Of(Host!).Bad : LooseTint);
         Stats = VehicleStats.Of(blocks, Host!.Clock.FixedDeltaTime, NetworkManager.CurrentTickInterval);
         if (Marker is not null)
         {
@@ -122,10 +122,10 @@ public sealed class EditorChecks : Behaviour
     }
 
     // Every block is painted each time: a clone of a loose block carries its tint along.
-    private static void Tint(List<Block> blocks, IReadOnlyList<Block> loose)
+    private static void Tint(List<Block> blocks, IReadOnlyList<Block> loose, Color tint)
     {
         var marked = loose.ToHashSet();
-        foreach (var block in blocks) Paint(block, marked.Contains(block) ? LooseTint : Color.White);
+        foreach (var block in blocks) Paint(block, marked.Contains(block) ? tint : Color.White);
     }
 
     private static void Paint(Block block, Color color)

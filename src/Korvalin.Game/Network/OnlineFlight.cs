@@ -139,7 +139,7 @@ public sealed class OnlineFlight : Behaviour
         var minimap = panel.GameObject.AddComponent<MinimapManager>();
         minimap.Overlay = overlay;
         minimap.Container = panel.UiRect;
-        var center = UiFactory.Image(panel.UiRect, "Center", new Color(0.45f, 1, 0.55f));
+        var center = UiFactory.Image(panel.UiRect, "Center", Presentation.Palette.Of(Host!).Friend);
         center.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 16));
         minimap.Center = center.UiRect;
 
@@ -148,7 +148,7 @@ public sealed class OnlineFlight : Behaviour
         marker.AddComponent<UiRect>().SizeDelta = new Vector2(12, 12);
         var element = marker.AddComponent<MinimapElement>();
         element.HugBorderByTransparency = true;
-        UiFactory.Image(marker.GetComponent<UiRect>()!, "Image", new Color(1, 0.45f, 0.35f)).UiRect.Stretch();
+        UiFactory.Image(marker.GetComponent<UiRect>()!, "Image", Presentation.Palette.Of(Host!).Foe).UiRect.Stretch();
         minimap.PlayerTemplate = marker;
         // Far stations fade at the border; a far planet shrinks there, so it never covers the radar.
         minimap.StationTemplate = Marker("Station Marker", "Sprites/UI/Marker Diamond", new Color(1, 0.82f, 0.48f), 14, bySize: false);

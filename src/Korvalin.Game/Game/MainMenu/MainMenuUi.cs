@@ -40,6 +40,9 @@ public sealed class MainMenuUi : Behaviour
     public Button ResetButton { get; private set; } = null!;
 
     /// <summary>Opens the key bindings from the settings.</summary>
+    /// <summary>The display settings: interface size, full screen, colour-blind-safe colours.</summary>
+    public DisplaySettingsPanel.Controls Display { get; private set; } = null!;
+
     public Button ControlsButton { get; private set; } = null!;
 
     public ControlsPanel Controls { get; private set; } = null!;
@@ -202,7 +205,7 @@ public sealed class MainMenuUi : Behaviour
 
     private void BuildSettingsPanel(UiRect root)
     {
-        var (panel, card) = MenuStyle.Modal(root, "Settings Panel", "Settings", new Vector2(640, 560));
+        var (panel, card) = MenuStyle.Modal(root, "Settings Panel", "Settings", new Vector2(640, 640));
         SettingsPanel = panel;
         const float left = 28;
         const float width = 584;
@@ -238,6 +241,8 @@ public sealed class MainMenuUi : Behaviour
         var warning = UiFactory.Label(card, "Credits, blocks and cargo. Your vehicles stay.", 16, Alignment.Left, "Reset Hint");
         warning.UiRect.Place(Vector2.Zero, new Vector2(left + 316, 384), new Vector2(width - 316, 50));
         warning.Color = MenuStyle.Muted;
+
+        Display = DisplaySettingsPanel.Build(Host!, card.UiRect, left, 448, width);
 
         ControlsButton = SoundButton(card, "Controls", () => Controls.Open(), null, 20);
         ControlsButton.Name = "Controls Button";
