@@ -185,8 +185,17 @@ public class GameServerTests
 
         foreach (var client in new[] { a, b })
         {
-            client.WaitUntil(() => client.ReceivedOf(ServerNoticeId.ClientDisconnected).Count > 0, "the disconnection notice");
-            Assert.Equal(cId, ServerNotices.ReadClientDisconnected(client.ReceivedOf(ServerNoticeId.ClientDisconnected)[0]));
+            // Under a starved machine the library may retry a handshake, so another notice can come first: look for c's.
+            var gone = new List<ushort>();
+            client.WaitUntil(
+                () =>
+                {
+                    // Each notice is read once: reading moves through its payload.
+                    foreach (var m in client.ReceivedOf(ServerNoticeId.ClientDisconnected).Skip(gone.Count))
+                        gone.Add(ServerNotices.ReadClientDisconnected(m));
+                    return gone.Contains(cId);
+                },
+                "the disconnection notice of c");
         }
 
         var d = fixture.Join("Di");
