@@ -1,3 +1,4 @@
+using Korvalin.Engine.UI;
 using Korvalin.Game.Game.MainMenu;
 using Korvalin.Game.Game.Scenes;
 using Korvalin.Game.Network.Rooms;
@@ -42,6 +43,15 @@ public static class RoomsBrowserTour
         }, Seconds: 1.2f, Screenshot: "rooms-browser")
         {
             ReadyWhen = c => Launcher.Instance is { Sort: RoomSort.Ping, HideFull: true },
+        },
+        // The panel is modal: left open, it would swallow the next tour's clicks on the menu.
+        new("close the room browser", c =>
+        {
+            var close = RoomsPanel.Instance!.Overlay!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Close");
+            c.Input.Click(close.UiRect.ScreenRect.Center);
+        }, Seconds: 0.6f)
+        {
+            ReadyWhen = _ => RoomsPanel.Instance?.Overlay is not { IsOpen: true },
         },
     ];
 }
