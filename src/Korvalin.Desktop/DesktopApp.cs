@@ -1,9 +1,9 @@
 using Korvalin.Desktop.Smoke;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Services;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib;
 
 namespace Korvalin.Desktop;

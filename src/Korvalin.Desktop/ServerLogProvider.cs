@@ -1,4 +1,4 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Microsoft.Extensions.Logging;
 using GameLogLevel = Korvalin.Engine.Diagnostics.LogLevel;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
-using Korvalin.Engine.Audio;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Engine.Raylib.Audio;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib.Inputs;
 using Korvalin.Engine.Raylib.Platform;
 using Korvalin.Engine.Raylib.Rendering;
+using Korvalin.Engine.Raylib.Sounds;
 using Korvalin.Engine.Raylib.Text;
 using Korvalin.Engine.Raylib.UI;
 using Korvalin.Engine.Rendering;
+using Korvalin.Engine.Sounds;
 using Korvalin.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 
 namespace Korvalin.Server.Cli;
 

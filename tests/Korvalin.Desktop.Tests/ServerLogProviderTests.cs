@@ -1,6 +1,6 @@
 using Korvalin.Desktop;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Desktop.Tests;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korvalin.Benchmarks.Vehicle;
-using Korvalin.Engine.Core;
+using Korvalin.Benchmarks.Vehicles;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Benchmarks.Blocks;
 
@@ -50,7 +50,7 @@ public class RayBlockBenchmarks
             VehicleSpawner.SetUp(beamRoot, player, Vector2.Zero);
             var targetRoot = new GameObject("Target");
             for (var x = 0; x < Beams * 2; x++) Place(catalog, "Hull 1x1", targetRoot, new Vector2(x, -12));
-            var target = VehicleSpawner.SetUp(targetRoot, new Korvalin.Game.Game.Player(9, "Target", false, false), Vector2.Zero);
+            var target = VehicleSpawner.SetUp(targetRoot, new Korvalin.Game.Gameplay.Player(9, "Target", false, false), Vector2.Zero);
             foreach (var block in target.BlocksByIndex)
             {
                 block.MaxIntegrity = float.MaxValue;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korvalin.Engine.Hosting;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Benchmarks.Flight;
 
@@ -20,7 +20,7 @@ public class FlightBenchmarks
     private const int Frames = 120;
 
     private HeadlessHost? _host;
-    private List<GameVehicle> _vehicles = [];
+    private List<Vehicle> _vehicles = [];
 
     /// <summary>Blocks along each side of every vehicle.</summary>
     [Params(11, 20)]

@@ -1,15 +1,14 @@
 using System.Numerics;
-using Korvalin.Benchmarks.Vehicle;
-using Korvalin.Engine.Core;
+using Korvalin.Benchmarks.Vehicles;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Realm;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
 using Korvalin.Protocol.Vehicles;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Benchmarks.Flight;
 
@@ -32,10 +31,10 @@ internal static class FlightScene
     /// <summary>The left edge of the vehicles of column 0 or 1.</summary>
     public static float ColumnX(int column) => column == 0 ? -70f : 40f;
 
-    public static (HeadlessHost Host, List<GameVehicle> Vehicles) Create(int side, bool firing = true)
+    public static (HeadlessHost Host, List<Vehicle> Vehicles) Create(int side, bool firing = true)
     {
         var host = BenchmarkWorld.Create();
-        var vehicles = new List<GameVehicle>(Vehicles);
+        var vehicles = new List<Vehicle>(Vehicles);
         var data = Grid(side);
         host.Run(() =>
         {
@@ -61,7 +60,7 @@ internal static class FlightScene
     }
 
     /// <summary>The firing thrusters of the scene (for checks: the benchmark measures nothing that is not firing).</summary>
-    public static int Firing(HeadlessHost host, List<GameVehicle> vehicles) => host.Run(() =>
+    public static int Firing(HeadlessHost host, List<Vehicle> vehicles) => host.Run(() =>
         vehicles.Sum(v => v.GetBlockOrder().OfType<Thruster>().Count(t => t.IsFiring)));
 
     public static int Thrusters(int side) => Enumerable.Range(0, side * side).Count(i => IsThruster(i, side));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Benchmarks.Netcode;
 
@@ -42,7 +42,7 @@ internal sealed class Autopilot : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (GetComponent<Korvalin.Game.Vehicle.Vehicle>() is not { } vehicle) return;
+        if (GetComponent<Korvalin.Game.Vehicles.Vehicle>() is not { } vehicle) return;
         var now = Host!.Clock.FixedTime;
         if (_start < 0) _start = now;
         var (velocity, spin) = At(Path, now - _start);

@@ -122,7 +122,7 @@ internal static class NetcodeBenchmarks
             RunFor(TimeSpan.FromSeconds(seconds), () => sampler.Sample(real.Elapsed.TotalSeconds), owner, observer);
             measured += real.Elapsed - start;
             result.PerPath[path] = sampler.Own;
-            owner.Host.Run(() => Korvalin.Engine.Core.EngineObject.DestroyImmediate(pilot));
+            owner.Host.Run(() => Korvalin.Engine.Objects.EngineObject.DestroyImmediate(pilot));
         }
 
         result.UpKilobytes = (ownerLink.Up.WireBytes - upBefore) / measured.TotalSeconds / 1000;

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Benchmarks.Netcode;
 
@@ -51,13 +50,13 @@ internal sealed class NetcodeGame : IDisposable
 
     public bool IsConnected => Host.Run(() => NetworkManager.Instance is { IsConnected: true });
 
-    public GameVehicle? LocalVehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
+    public Vehicle? LocalVehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
 
     /// <summary>The first remote player's vehicle, once its first pose has arrived.</summary>
-    public GameVehicle? ShownRemote => ShownRemoteOf(null);
+    public Vehicle? ShownRemote => ShownRemoteOf(null);
 
     /// <summary>The named remote player's vehicle (or the first remote one's), once its first pose has arrived.</summary>
-    public GameVehicle? ShownRemoteOf(string? username) => Host.Run(() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && (username is null || p.Username == username)) is { Vehicles.Count: > 0 } p
+    public Vehicle? ShownRemoteOf(string? username) => Host.Run(() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && (username is null || p.Username == username)) is { Vehicles.Count: > 0 } p
         && p.Vehicles[0] is { IsDestroyed: false, Segments.Count: > 0 } v && v.Segments[0].HasSynced ? v : null);
 
     /// <summary>How far the physics state lags this frame's real time: what is left in the fixed-step accumulator.</summary>
@@ -76,7 +75,7 @@ internal sealed class NetcodeGame : IDisposable
     }
 
     /// <summary>The core's pose: world position and rotation.</summary>
-    public static (Vector2 Position, float Rotation) CorePose(GameVehicle vehicle) =>
+    public static (Vector2 Position, float Rotation) CorePose(Vehicle vehicle) =>
         vehicle.Core is { } core ? (core.Transform.Position, core.Transform.Rotation) : (Vector2.Zero, 0);
 
     /// <summary>A vehicle text from (block, x, y) entries, encrypted with the game's key.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Hosting;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 
@@ -30,7 +30,7 @@ internal static class RemoteRoom
             {
                 var player = network.AddRemotePlayer(id, "P" + id);
                 var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
-                var vehicle = root.AddComponent<Korvalin.Game.Vehicle.Vehicle>();
+                var vehicle = root.AddComponent<Korvalin.Game.Vehicles.Vehicle>();
                 vehicle.Setup(player);
                 player.Vehicles.Add(vehicle);
             }

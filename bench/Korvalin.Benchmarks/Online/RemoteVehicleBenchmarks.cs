@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korvalin.Benchmarks.Vehicle;
+using Korvalin.Benchmarks.Vehicles;
 using Korvalin.Engine.Hosting;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;

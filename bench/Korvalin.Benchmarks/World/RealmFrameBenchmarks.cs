@@ -1,12 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Korvalin.Benchmarks.Online;
-using Korvalin.Benchmarks.Vehicle;
-using Korvalin.Engine.Core;
+using Korvalin.Benchmarks.Vehicles;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Network;
 using Korvalin.Game.Realm;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;

@@ -1,7 +1,7 @@
 using Korvalin.Engine.Inputs;
-using Korvalin.Game.Editor;
-using Korvalin.Game.Game.Scenes;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Editing;
+using Korvalin.Game.Gameplay.Scenes;
+using Korvalin.Game.Vehicles;
 using static Korvalin.Desktop.Smoke.EditorTour;
 
 namespace Korvalin.Desktop.Smoke;
@@ -94,11 +94,11 @@ public static class BuilderTour
         new("test-fly a vehicle with logic", c =>
         {
             WriteLogicVehicle(c);
-            c.Host.Preferences.SetString(Korvalin.Game.Game.GameManager.GameModeKey, Korvalin.Game.Game.GameManager.TestMode);
+            c.Host.Preferences.SetString(Korvalin.Game.Gameplay.GameManager.GameModeKey, Korvalin.Game.Gameplay.GameManager.TestMode);
             c.LoadScene(SceneNames.Game);
         }, Seconds: 1.5f)
         {
-            ReadyWhen = c => Korvalin.Game.Game.GameManager.Instance is { IsStarted: true } && c.IsPictureClear,
+            ReadyWhen = c => Korvalin.Game.Gameplay.GameManager.Instance is { IsStarted: true } && c.IsPictureClear,
         },
         new("open the logic debugger and step a tick", c => Play(c,
         [

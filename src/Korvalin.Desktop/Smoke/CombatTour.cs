@@ -1,12 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
-using Korvalin.Game.Vehicle;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Desktop.Smoke;
 
@@ -85,7 +84,7 @@ public static class CombatTour
         host.Register(new RangeObjects(beam, target, dockA.BlocksByIndex.OfType<Dock>().Single(), dockB.BlocksByIndex.OfType<Dock>().Single()));
     }
 
-    private static GameVehicle Build(Host host, Player? owner, params (string Name, float X, float Y, float Rotation)[] blocks) =>
+    private static Vehicle Build(Host host, Player? owner, params (string Name, float X, float Y, float Rotation)[] blocks) =>
         VehicleSpawner.SetUp(Root(host, "Vehicle", blocks), owner, Vector2.Zero);
 
     private static GameObject Root(Host host, string name, (string Name, float X, float Y, float Rotation)[] blocks)
@@ -103,5 +102,5 @@ public static class CombatTour
     }
 
     /// <summary>What the steps look at, kept by the range scene's host.</summary>
-    private sealed record RangeObjects(BeamLaser Beam, GameVehicle Target, Dock DockA, Dock DockB);
+    private sealed record RangeObjects(BeamLaser Beam, Vehicle Target, Dock DockA, Dock DockB);
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Editor;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Editing;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Desktop.Smoke;
 
@@ -53,15 +53,15 @@ public static class EditorTour
         },
         new("tune a thruster", c => Play(c,
         [
-            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editor.Editor.TuneToolName]),
+            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editing.Editor.TuneToolName]),
             () => ClickCell(c, 0, -1),
         ]), Seconds: 1.2f, Screenshot: "editor-tuning")
         {
-            ReadyWhen = c => Korvalin.Game.Blocks.Tuning.Tuning.Instance?.Thruster is not null,
+            ReadyWhen = c => Korvalin.Game.Editing.Tuning.Instance?.Thruster is not null,
         },
         new("paint a skin", c => Play(c,
         [
-            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editor.Editor.SkinToolName]),
+            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editing.Editor.SkinToolName]),
             () => Click(c, Ui(c)!.SkinButtons["crimson"]),
             () => ClickCell(c, -1, 1),
             () => ClickCell(c, 1, 1),
@@ -69,7 +69,7 @@ public static class EditorTour
         ]), Seconds: 1.5f, Screenshot: "editor-skins"),
         new("open the save dialog", c => Play(c,
         [
-            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editor.Editor.SkinToolName]),
+            () => Click(c, Ui(c)!.ToolButtons[Korvalin.Game.Editing.Editor.SkinToolName]),
             () => Click(c, Ui(c)!.SaveButton),
             () => c.Input.Type(SaveName),
         ]), Seconds: 1.2f, Screenshot: "editor-save-dialog")
@@ -125,7 +125,7 @@ public static class EditorTour
 
     internal static EditorUi? Ui(SmokeContext c) => EditorUi.Of(c.Host);
 
-    internal static Korvalin.Game.Editor.Editor? Editor(SmokeContext c) => c.Host.Get<Korvalin.Game.Editor.Editor>();
+    internal static Korvalin.Game.Editing.Editor? Editor(SmokeContext c) => c.Host.Get<Korvalin.Game.Editing.Editor>();
 
     /// <summary>
     /// Runs the gestures one after another, a beat and at least a few frames apart: on a busy machine frames get

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Presentation.DebugTools;
 using Korvalin.Game.Presentation.Hud;
 

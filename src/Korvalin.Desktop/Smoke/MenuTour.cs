@@ -2,8 +2,8 @@ using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Desktop.Smoke;
@@ -135,7 +135,7 @@ public static class MenuTour
     private static void SaveThumbnail(SmokeContext c)
     {
         var main = Camera.MainOf(c.Host) ?? throw new InvalidOperationException("No main camera.");
-        var go = new Engine.Core.GameObject("Thumbnail Camera", c.Host);
+        var go = new Engine.Objects.GameObject("Thumbnail Camera", c.Host);
         go.Transform.Position = main.Transform.Position;
         var cam = go.AddComponent<Camera>();
         cam.OrthographicSize = main.OrthographicSize;
@@ -146,6 +146,6 @@ public static class MenuTour
         var png = cam.TargetTexture.ReadPixels().EncodeToPng();
         Directory.CreateDirectory(c.ScreenshotFolder);
         File.WriteAllBytes(Path.Combine(c.ScreenshotFolder, "render-thumbnail.png"), png);
-        Engine.Core.EngineObject.Destroy(go);
+        Engine.Objects.EngineObject.Destroy(go);
     }
 }

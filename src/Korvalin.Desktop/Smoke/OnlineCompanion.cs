@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Chat;
 using Korvalin.Game.Network.Rooms;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Desktop.Smoke;
@@ -33,7 +33,7 @@ internal sealed class OnlineCompanion : IHostSystem, IDisposable
 
     public NetworkManager? Network => _disposed ? null : _host.Run(() => NetworkManager.Instance);
 
-    public Game.Vehicle.Vehicle? Vehicle => _disposed ? null : _host.Run(() => GameManager.Instance?.LocalVehicle);
+    public Game.Vehicles.Vehicle? Vehicle => _disposed ? null : _host.Run(() => GameManager.Instance?.LocalVehicle);
 
     public bool IsInRoom => !_disposed && _host.Run(() => NetworkManager.Instance is { IsConnected: true } && GameManager.Instance is { IsStarted: true });
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Chat;
 using Korvalin.Game.Network.Rooms;
@@ -148,7 +148,7 @@ public static class OnlineTour
 
     private static Player? OtherPlayer() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && p.Vehicles.Count > 0);
 
-    private static Game.Vehicle.Vehicle? OtherVehicle() => OtherPlayer()?.Vehicles[0];
+    private static Game.Vehicles.Vehicle? OtherVehicle() => OtherPlayer()?.Vehicles[0];
 
     private static void MoveLocalTo(Vector2 position)
     {

@@ -1,6 +1,6 @@
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network.Rooms;
 
 namespace Korvalin.Desktop.Smoke;

@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib;
 using Korvalin.Game.Presentation.Advertising;
 using Korvalin.Game.Presentation.Overlays;

@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib;
 
 namespace Korvalin.Desktop.Smoke;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Desktop.Smoke;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Raylib.Rendering;
 using Korvalin.Engine.Raylib.Text;
 using Korvalin.Engine.UI;

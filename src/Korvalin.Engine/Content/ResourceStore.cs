@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Content;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Content;
 

@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Hosting;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Inputs;
 
 /// <summary>The current host's input, for code that reads input the usual way.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1724", Justification = "The game's own input vocabulary; the desktop framework's namespace of that name is never imported.")]
 public static class Input
 {
     private static InputState State => Host.Current.Input;

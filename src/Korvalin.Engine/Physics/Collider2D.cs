@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -417,7 +417,7 @@ public abstract class Collider2D : Behaviour
         return m * Matrix3x2.CreateScale(stop.LossyScale);
     }
 
-    private static Matrix3x2 LocalMatrix(Core.Transform t) =>
+    private static Matrix3x2 LocalMatrix(Objects.Transform t) =>
         Matrix3x2.CreateScale(t.LocalScale) * Matrix3x2.CreateRotation(t.LocalRotation * AetherConvert.DegToRad) * Matrix3x2.CreateTranslation(t.LocalPosition);
 
     private (Vector2 Center, float Radius) WorldCircle(Matrix3x2 m)

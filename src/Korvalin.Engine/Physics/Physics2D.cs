@@ -1,9 +1,10 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Korvalin.Engine.Physics;
 
 /// <summary>The physics of the current host (<see cref="Host.Current"/>), for game code.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1724", Justification = "The game's physics entry point; the physics library's namespace stays behind the engine and is never imported by game code.")]
 public static class Physics2D
 {
     public const int AllLayers = -1;

@@ -1,4 +1,4 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;

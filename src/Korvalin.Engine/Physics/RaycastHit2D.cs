@@ -7,5 +7,5 @@ public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, V
 {
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
 
-    public Core.Transform Transform => Collider.Transform;
+    public Objects.Transform Transform => Collider.Transform;
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Routines;
 

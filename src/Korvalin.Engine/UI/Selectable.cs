@@ -1,6 +1,6 @@
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.UI;
 

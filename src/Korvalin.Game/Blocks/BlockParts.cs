@@ -1,8 +1,8 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

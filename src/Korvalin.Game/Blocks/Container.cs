@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Rendering;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

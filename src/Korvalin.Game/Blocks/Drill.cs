@@ -1,11 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Audio;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
+using Korvalin.Engine.Sounds;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
 
 namespace Korvalin.Game.Blocks;

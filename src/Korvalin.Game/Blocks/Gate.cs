@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Rendering;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

@@ -1,7 +1,7 @@
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Rendering;
-using Korvalin.Game.Game;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

@@ -1,6 +1,6 @@
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

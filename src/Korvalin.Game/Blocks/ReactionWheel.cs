@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Audio;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
+using Korvalin.Engine.Sounds;
 using Korvalin.Game.Presentation;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

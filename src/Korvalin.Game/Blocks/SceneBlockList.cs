@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
-using Korvalin.Game.Vehicle;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

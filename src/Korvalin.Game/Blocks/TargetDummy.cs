@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
-using Korvalin.Game.Vehicle;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 
@@ -12,7 +12,7 @@ public sealed class TargetDummy : Behaviour
     /// <summary>The drag that holds the target (and its broken pieces) in place.</summary>
     public const float HoldingDrag = 1.5f;
 
-    public Vehicle.Vehicle? Vehicle { get; set; }
+    public Vehicle? Vehicle { get; set; }
 
     protected override void FixedUpdate()
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.DebugTools;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 
@@ -46,7 +46,7 @@ public static class TargetSpawner
     /// Builds the example vehicle <paramref name="exampleName"/> at <see cref="TargetPosition"/> for an owner of
     /// its own that nobody controls; null (nothing built) when there is no such example.
     /// </summary>
-    public static Vehicle.Vehicle? SpawnTarget(Host host, string exampleName = DefaultExample)
+    public static Vehicle? SpawnTarget(Host host, string exampleName = DefaultExample)
     {
         ArgumentNullException.ThrowIfNull(host);
         using var scope = host.Enter();
@@ -61,7 +61,7 @@ public static class TargetSpawner
     }
 
     /// <summary>Sets a loaded vehicle object up as a practice target at <paramref name="position"/>, owned by nobody who flies it.</summary>
-    public static Vehicle.Vehicle SetUpTarget(GameObject root, Vector2 position)
+    public static Vehicle SetUpTarget(GameObject root, Vector2 position)
     {
         ArgumentNullException.ThrowIfNull(root);
         var owner = new Player(ushort.MaxValue, TargetOwnerName, isLocal: false, isRoomOwner: false);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Audio;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
+using Korvalin.Engine.Sounds;
 using Korvalin.Game.Presentation;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network.Chat;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 
 namespace Korvalin.Game.Network;
@@ -252,7 +252,7 @@ public static class ClientHandle
         return now - (Math.Max((int)ageMs, 0) / 1000.0);
     }
 
-    private static void ApplyMotion(Vehicle.Vehicle vehicle, VehicleMotion motion, double stamp)
+    private static void ApplyMotion(Vehicle vehicle, VehicleMotion motion, double stamp)
     {
         // A split not yet replayed here leaves the segment lists apart: the poses wait for the next motion.
         if (motion.SegmentCount == 0 || vehicle.Segments.Count != motion.SegmentCount) return;
@@ -400,7 +400,7 @@ public static class ClientHandle
     }
 
     /// <summary>The weapon at <paramref name="weaponIndex"/> among the vehicle's weapons in block order, or null.</summary>
-    public static RangedWeapon? WeaponByIndex(Vehicle.Vehicle vehicle, int weaponIndex)
+    public static RangedWeapon? WeaponByIndex(Vehicle vehicle, int weaponIndex)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         var index = 0;
@@ -429,7 +429,7 @@ public static class ClientHandle
 
     private static Player? RemotePlayer(ushort clientId) => Player.GetPlayerByClientId(clientId) is { IsLocal: false } player ? player : null;
 
-    private static Vehicle.Vehicle? FirstVehicle(Player player) =>
+    private static Vehicle? FirstVehicle(Player player) =>
         player.Vehicles.Count > 0 && player.Vehicles[0] is { IsDestroyed: false } vehicle ? vehicle : null;
 
     private static Block? LiveRemoteBlock(ushort clientId, ushort index)

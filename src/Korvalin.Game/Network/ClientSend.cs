@@ -1,5 +1,5 @@
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 
 namespace Korvalin.Game.Network;
@@ -14,7 +14,7 @@ public static class ClientSend
     public static void SendSpawnVehicle(string vehicleKey)
     {
         var ticket = NetworkManager.Instance is { MultiplayerMode: NetworkManager.RealmMode }
-            ? Korvalin.Engine.Core.Host.CurrentOrNull?.Get<Services.ServicesManager>()?.Economy?.TicketFor(vehicleKey)
+            ? Korvalin.Engine.Objects.Host.CurrentOrNull?.Get<Services.ServicesManager>()?.Economy?.TicketFor(vehicleKey)
             : null;
         Send(ClientToServerMessageId.SpawnVehicle, ClientMessages.SpawnVehicle(vehicleKey, ticket));
     }
@@ -38,7 +38,7 @@ public static class ClientSend
     }
 
     /// <summary>The local vehicle's segment poses (in segment order) and its owner's channel map.</summary>
-    public static void SendSyncVehicle(Vehicle.Vehicle vehicle)
+    public static void SendSyncVehicle(Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         var poses = new List<SegmentPose>(vehicle.Segments.Count);
@@ -65,7 +65,7 @@ public static class ClientSend
     /// The local vehicle's motion at this tick, when its peers' guess of it would drift, with its channel table when that
     /// changed. The poses were taken at the start of this fixed step.
     /// </summary>
-    public static void SendSyncMotion(Vehicle.Vehicle vehicle)
+    public static void SendSyncMotion(Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         if (NetworkManager.Instance is not { } network) return;
@@ -84,7 +84,7 @@ public static class ClientSend
     }
 
     /// <summary>The weapon's place among the vehicle's weapons, counted in block order with every other block skipped; -1 if absent.</summary>
-    public static int WeaponIndex(Vehicle.Vehicle vehicle, RangedWeapon weapon)
+    public static int WeaponIndex(Vehicle vehicle, RangedWeapon weapon)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         var index = 0;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
-using Korvalin.Game.Vehicle;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 
 namespace Korvalin.Game.Network;
@@ -39,7 +39,7 @@ public sealed class MotionSender
     private const int RelayOverhead = Message.IdSize + 2 + 8;
 
     private readonly List<string> _names = [];
-    private Vehicle.Vehicle? _vehicle;
+    private Vehicle? _vehicle;
     private SegmentMotion[]? _sent;
     private Vector2[] _sentAccelerations = [];
     private Vector2[]? _sentCentres;
@@ -81,7 +81,7 @@ public sealed class MotionSender
     }
 
     /// <summary>One network tick of the local vehicle, whose poses were taken at <paramref name="stamp"/> on the shared clock.</summary>
-    public void OnTick(Vehicle.Vehicle vehicle, double stamp, int maxMessageBytes)
+    public void OnTick(Vehicle vehicle, double stamp, int maxMessageBytes)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         Tick++;
@@ -161,7 +161,7 @@ public sealed class MotionSender
         return Mathf.Rotate(acceleration * held, motion.AngularVelocity * held / 2);
     }
 
-    private static SegmentMotion[] Motions(Vehicle.Vehicle vehicle)
+    private static SegmentMotion[] Motions(Vehicle vehicle)
     {
         var count = Math.Min(vehicle.Segments.Count, VehicleMotion.MaxSegments);
         var motions = new SegmentMotion[count];
@@ -177,7 +177,7 @@ public sealed class MotionSender
     }
 
     // The table lists the owner's channels in the map's own order; a channel name too long for the table is left out.
-    private void UpdateTable(Game.Player? owner)
+    private void UpdateTable(Gameplay.Player? owner)
     {
         var names = new List<string>();
         if (owner is not null)

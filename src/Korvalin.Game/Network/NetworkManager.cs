@@ -1,7 +1,7 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
-using Korvalin.Game.Vehicle;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 

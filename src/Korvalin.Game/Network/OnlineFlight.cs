@@ -1,13 +1,14 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network.Chat;
 using Korvalin.Game.Presentation.Minimap;
 using Korvalin.Game.Presentation.Nametags;
 using Korvalin.Game.Presentation.Overlays;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Network;
 
@@ -93,7 +94,7 @@ public sealed class OnlineFlight : Behaviour
         Host?.Unregister(this);
     }
 
-    private void OnVehicleLaunched(Vehicle.Vehicle vehicle)
+    private void OnVehicleLaunched(Vehicle vehicle)
     {
         Minimap?.SetTarget(vehicle.Core?.Transform);
 

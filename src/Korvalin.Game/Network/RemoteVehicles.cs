@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Minimap;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Network;
 
@@ -19,7 +19,7 @@ public static class RemoteVehicles
     public static readonly Vector2 ParkingPosition = new(0, 20_000);
 
     /// <summary>Builds <paramref name="player"/>'s vehicle; a second vehicle or a key that fails the checks spawns nothing and is logged.</summary>
-    public static Vehicle.Vehicle? Spawn(Player player, string vehicleKey)
+    public static Vehicle? Spawn(Player player, string vehicleKey)
     {
         ArgumentNullException.ThrowIfNull(player);
         var host = Host.Current;
@@ -38,7 +38,7 @@ public static class RemoteVehicles
 
         root.Name = string.Format(CultureInfo.InvariantCulture, "{0}'s (ID {1}) Vehicle", player.Username, player.ClientId);
         ClampTuning(root);
-        var vehicle = root.AddComponent<Vehicle.Vehicle>();
+        var vehicle = root.AddComponent<Vehicle>();
         vehicle.Setup(player);
         Park(vehicle);
         player.Vehicles.Add(vehicle);
@@ -56,7 +56,7 @@ public static class RemoteVehicles
         foreach (var sensor in root.GetComponentsInChildren<Sensor>(true)) sensor.Range = Clamp(sensor.Range, sensor.RangeRange);
     }
 
-    private static void Park(Vehicle.Vehicle vehicle)
+    private static void Park(Vehicle vehicle)
     {
         foreach (var segment in vehicle.Segments)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Physics;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Network;
 
@@ -16,7 +17,7 @@ public static class RoomSpawn
     public static Vector2 SlotOf(ushort clientId) => new((clientId % Columns) * Spacing, (clientId / Columns % 4) * Spacing);
 
     /// <summary>Moves the vehicle, still where it was built, to its player's spot.</summary>
-    public static void MoveToSlot(Vehicle.Vehicle vehicle, ushort clientId)
+    public static void MoveToSlot(Vehicle vehicle, ushort clientId)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         var offset = SlotOf(clientId);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvalin.Engine.Audio;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
+using Korvalin.Engine.Sounds;
 
 namespace Korvalin.Game.Presentation;
 

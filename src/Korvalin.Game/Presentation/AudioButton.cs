@@ -1,5 +1,5 @@
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 
 namespace Korvalin.Game.Presentation;

@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Cameras;
 using Korvalin.Game.Presentation.DebugTools;
 using Korvalin.Game.Presentation.Hud;

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
-using Korvalin.Engine.Storage;
+using Korvalin.Engine.Objects;
+using Korvalin.Engine.Persistence;
 using Korvalin.Game.Realm.Scriptables;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Item = Korvalin.Game.Realm.Scriptables.Item;
 
 namespace Korvalin.Game.Realm;

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Presentation;
 using Korvalin.Game.Realm.Scriptables;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Realm;
 
@@ -64,10 +64,10 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     public event Action? JumpArrivalStarted;
 
     /// <summary>The racks the cloud keeps for the vehicle, when a cloud store exists.</summary>
-    public Func<Task<OrderedDictionary<Vehicle.Item, int>>>? VehicleStorageSource { get; set; }
+    public Func<Task<OrderedDictionary<Vehicles.Item, int>>>? VehicleStorageSource { get; set; }
 
     /// <summary>The racks kept on this device across a jump, when a store for them exists.</summary>
-    public Func<OrderedDictionary<Vehicle.Item, int>>? LocalVehicleStorageSource { get; set; }
+    public Func<OrderedDictionary<Vehicles.Item, int>>? LocalVehicleStorageSource { get; set; }
 
     /// <summary>Discards the cloud racks of a lost vehicle, when a cloud store exists.</summary>
     public Func<Task>? VehicleStorageDeleter { get; set; }
@@ -76,7 +76,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     public event Action<Services.EconomyResult>? LaunchRefused;
 
     /// <summary>The cargo the backend gave the vehicle it last cleared to launch; null until then.</summary>
-    private OrderedDictionary<Vehicle.Item, int>? _clearedCargo;
+    private OrderedDictionary<Vehicles.Item, int>? _clearedCargo;
 
     protected override void Awake()
     {
@@ -256,7 +256,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         Map?.CloseMap();
     }
 
-    public void PlaceAtLaunchpad(Vehicle.Vehicle vehicle)
+    public void PlaceAtLaunchpad(Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         if (Host?.Get<Stations.IStationDock>() is { } dock && dock.PlaceAtLaunchpad(vehicle)) return;
@@ -271,11 +271,11 @@ public sealed class RealmManager : Behaviour, IRealmFlow
     }
 
     /// <summary>The cargo of a vehicle launched at the station: what the backend cleared it to carry.</summary>
-    public Task<OrderedDictionary<Vehicle.Item, int>> FetchVehicleStorage() =>
-        TakeClearedCargo() is { } cleared ? Task.FromResult(cleared) : VehicleStorageSource?.Invoke() ?? Task.FromResult(new OrderedDictionary<Vehicle.Item, int>());
+    public Task<OrderedDictionary<Vehicles.Item, int>> FetchVehicleStorage() =>
+        TakeClearedCargo() is { } cleared ? Task.FromResult(cleared) : VehicleStorageSource?.Invoke() ?? Task.FromResult(new OrderedDictionary<Vehicles.Item, int>());
 
     /// <summary>The cargo of a vehicle arriving from a jump: what the backend accounted for before the jump; the device's copy only without a backend.</summary>
-    public OrderedDictionary<Vehicle.Item, int> LoadVehicleStorageLocal()
+    public OrderedDictionary<Vehicles.Item, int> LoadVehicleStorageLocal()
     {
         var local = LocalVehicleStorageSource?.Invoke() ?? [];
         return TakeClearedCargo() ?? local;
@@ -313,7 +313,7 @@ public sealed class RealmManager : Behaviour, IRealmFlow
         return false;
     }
 
-    private OrderedDictionary<Vehicle.Item, int>? TakeClearedCargo()
+    private OrderedDictionary<Vehicles.Item, int>? TakeClearedCargo()
     {
         var cleared = _clearedCargo;
         _clearedCargo = null;

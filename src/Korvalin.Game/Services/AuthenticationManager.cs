@@ -1,4 +1,4 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Services;
 
@@ -25,14 +25,14 @@ public sealed class AuthenticationManager : Behaviour
 
     public void OnSignedIn()
     {
-        if (Host?.Get<Game.MainMenu.Settings>() is not null) InitializeSettingsPlayerId();
+        if (Host?.Get<Gameplay.MainMenu.Settings>() is not null) InitializeSettingsPlayerId();
     }
 
     /// <summary>Shows the signed-in player's id on the settings screen.</summary>
     public void InitializeSettingsPlayerId()
     {
         var host = Host!;
-        if (host.Get<Game.MainMenu.Settings>() is not { } settings || host.Get<ServicesManager>()?.PlayerId is not { } id) return;
+        if (host.Get<Gameplay.MainMenu.Settings>() is not { } settings || host.Get<ServicesManager>()?.PlayerId is not { } id) return;
         settings.SetPlayerId(id);
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Services;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Korvalin.Engine.Core;
-using Korvalin.Engine.Storage;
+using Korvalin.Engine.Objects;
+using Korvalin.Engine.Persistence;
 
 namespace Korvalin.Game.Services;
 

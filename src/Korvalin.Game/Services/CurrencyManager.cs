@@ -1,5 +1,5 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 
 namespace Korvalin.Game.Services;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Services;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
 

@@ -1,7 +1,7 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Scenes;
-using Korvalin.Game.Editor;
-using Korvalin.Game.Game;
+using Korvalin.Game.Editing;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Overlays;
 
@@ -187,14 +187,14 @@ public sealed class ServicesManager : Behaviour, ICloudServices
             await host.Get<InventoryManager>()!.Initialize();
             CloseLoading();
         }
-        else if (host.Get<Editor.Editor>() is not null)
+        else if (host.Get<Editing.Editor>() is not null)
         {
             OpenLoading();
             await host.Get<InventoryManager>()!.Initialize();
             host.Get<IEditorInventory>()?.RefreshInventory();
             CloseLoading();
         }
-        else if (host.Get<Game.MainMenu.Settings>() is not null)
+        else if (host.Get<Gameplay.MainMenu.Settings>() is not null)
         {
             host.Get<AuthenticationManager>()!.InitializeSettingsPlayerId();
         }

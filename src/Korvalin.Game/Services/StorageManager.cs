@@ -1,6 +1,6 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Realm;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.World;
 

@@ -5,7 +5,7 @@ using Korvalin.Game.Presentation.Cameras;
 using Korvalin.Game.Presentation.Hud;
 using Korvalin.Game.Presentation.Minimap;
 using Korvalin.Game.Realm;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using PlanetRecord = Korvalin.Game.Realm.Scriptables.Planet;
 
 namespace Korvalin.Game.World;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 
 namespace Korvalin.Game.World;

@@ -1,5 +1,5 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Engine.Tests.Hosting;
 

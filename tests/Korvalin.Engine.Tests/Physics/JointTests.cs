@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using static Korvalin.Engine.Tests.Physics.PhysicsScene;
 

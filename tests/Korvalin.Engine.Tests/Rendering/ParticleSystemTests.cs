@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 
 namespace Korvalin.Engine.Tests.Rendering;

@@ -1,6 +1,6 @@
 using System.Collections;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Routines;
 using Korvalin.Engine.Timing;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 
 namespace Korvalin.Engine.Tests.UI;

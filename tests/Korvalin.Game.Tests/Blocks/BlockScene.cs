@@ -1,10 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Game.Tests.Blocks;
 
@@ -22,10 +21,10 @@ internal static class BlockScene
     });
 
     /// <summary>A vehicle of one block at a cell, turned by <paramref name="rotation"/> degrees.</summary>
-    public static GameVehicle Single(TestWorld world, Korvalin.Game.Game.Player? owner, string block, float x, float y, float rotation = 0) =>
+    public static Vehicle Single(TestWorld world, Korvalin.Game.Gameplay.Player? owner, string block, float x, float y, float rotation = 0) =>
         world.Build(owner, [(block, x, y, rotation)]);
 
-    public static T Only<T>(GameVehicle vehicle) where T : Block => vehicle.BlocksByIndex.OfType<T>().Single();
+    public static T Only<T>(Vehicle vehicle) where T : Block => vehicle.BlocksByIndex.OfType<T>().Single();
 
     /// <summary>Every client message of one kind, in order.</summary>
     public static List<Message> Sent(TestWorld world, ClientToServerMessageId id) =>
@@ -34,5 +33,5 @@ internal static class BlockScene
     public static List<ClientToServerMessageId> SentIds(TestWorld world) => world.Network.SentMessages.Select(m => m.Id).ToList();
 
     /// <summary>A player who is not this machine's (a remote copy's owner).</summary>
-    public static Korvalin.Game.Game.Player Remote(TestWorld world) => world.Run(() => world.Network.AddRemotePlayer(7, "Remote"));
+    public static Korvalin.Game.Gameplay.Player Remote(TestWorld world) => world.Run(() => world.Network.AddRemotePlayer(7, "Remote"));
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Game.Tests.Blocks;
 
@@ -194,6 +193,6 @@ public sealed class CouplingTests
         return (BlockScene.Only<Dock>(a), BlockScene.Only<Dock>(b));
     }
 
-    private static float Gap(TestWorld world, GameVehicle a, GameVehicle b) =>
+    private static float Gap(TestWorld world, Vehicle a, Vehicle b) =>
         world.Run(() => Vector2.Distance(a.BlocksByIndex[0].Transform.Position, b.BlocksByIndex[0].Transform.Position));
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Blocks;
 

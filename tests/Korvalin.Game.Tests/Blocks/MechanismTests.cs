@@ -1,10 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Tests.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
 
 namespace Korvalin.Game.Tests.Blocks;
 

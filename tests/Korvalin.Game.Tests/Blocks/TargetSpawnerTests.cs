@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Presentation.DebugTools;
-using Korvalin.Game.Tests.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
 
 namespace Korvalin.Game.Tests.Blocks;
 
@@ -19,7 +19,7 @@ public sealed class TargetSpawnerTests
         world.Run(() => TargetSpawner.RegisterCommand(world.Host));
         Assert.True(world.Run(() => DebugConsole.RunCommand("target " + example)));
 
-        var target = Assert.Single(world.Run(() => Korvalin.Engine.Core.GameObject.FindObjectsOfType<TargetDummy>())).Vehicle!;
+        var target = Assert.Single(world.Run(() => Korvalin.Engine.Objects.GameObject.FindObjectsOfType<TargetDummy>())).Vehicle!;
         Assert.NotSame(own, target);
         Assert.False(target.Owner!.IsLocal);
         Assert.DoesNotContain(target, world.Local.Vehicles);
@@ -39,7 +39,7 @@ public sealed class TargetSpawnerTests
     {
         using var world = new TestWorld();
         var target = world.Run(() => TargetSpawner.SpawnTarget(world.Host))!;
-        var block = target.BlocksByIndex.First(b => b is not Korvalin.Game.Vehicle.Core);
+        var block = target.BlocksByIndex.First(b => b is not Korvalin.Game.Vehicles.Core);
         world.Run(() => block.Damage(block.MaxIntegrity, false));
         world.Host.RunFrames(2);
 
@@ -55,6 +55,6 @@ public sealed class TargetSpawnerTests
     {
         using var world = new TestWorld();
         Assert.Null(world.Run(() => TargetSpawner.SpawnTarget(world.Host, example)));
-        Assert.Empty(world.Run(() => Korvalin.Engine.Core.GameObject.FindObjectsOfType<TargetDummy>()));
+        Assert.Empty(world.Run(() => Korvalin.Engine.Objects.GameObject.FindObjectsOfType<TargetDummy>()));
     }
 }

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Game.Tests.Blocks;
 
@@ -231,6 +230,6 @@ public sealed class WeaponTests
     }
 
     /// <summary>A line of three hull blocks across the line of fire, owned by the local player (so losses are decided here).</summary>
-    private static GameVehicle Target(TestWorld world, float y) =>
+    private static Vehicle Target(TestWorld world, float y) =>
         world.Build(world.Local, (Hull, -1, y), (Hull, 0, y), (Hull, 1, y));
 }

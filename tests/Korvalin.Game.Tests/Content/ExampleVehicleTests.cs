@@ -1,8 +1,8 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Game.Tests.Content;

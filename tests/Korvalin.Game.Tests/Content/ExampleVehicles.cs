@@ -1,8 +1,8 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Game.Tests.Content;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Game.Game;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -29,7 +29,7 @@ internal sealed class FakeRealm : IRealmFlow
     {
     }
 
-    public void PlaceAtLaunchpad(Korvalin.Game.Vehicle.Vehicle vehicle) => Placements++;
+    public void PlaceAtLaunchpad(Korvalin.Game.Vehicles.Vehicle vehicle) => Placements++;
 
     public Task<OrderedDictionary<Item, int>> FetchVehicleStorage() => Task.FromResult(new OrderedDictionary<Item, int>());
 

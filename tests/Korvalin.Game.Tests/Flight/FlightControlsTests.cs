@@ -1,7 +1,7 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Flight;
 
 namespace Korvalin.Game.Tests.Flight;
 

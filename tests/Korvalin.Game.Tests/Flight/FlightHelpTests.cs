@@ -1,8 +1,8 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Flight;
 using Korvalin.Game.Presentation.Hud;
 
 namespace Korvalin.Game.Tests.Flight;

@@ -1,4 +1,4 @@
-using Korvalin.Game.Editor;
+using Korvalin.Game.Editing;
 using Korvalin.Game.Presentation.DebugTools;
 
 namespace Korvalin.Game.Tests.Flight;

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
-using Korvalin.Game.Vehicle;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -38,7 +37,7 @@ internal sealed class FlightWorld : IDisposable
 
     public Player Local => Network.LocalPlayer!;
 
-    public GameVehicle? Vehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
+    public Vehicle? Vehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
 
     /// <summary>The flight controllers without a scene: nothing launches until told.</summary>
     public static FlightWorld Controllers(string gameMode = GameManager.TestMode, string multiplayerMode = "", Action<HeadlessHost>? setup = null)
@@ -85,8 +84,8 @@ internal sealed class FlightWorld : IDisposable
     }
 
     /// <summary>Builds a vehicle of the named blocks at the given cells and rotations and sets it up for the local player.</summary>
-    public GameVehicle Build(params (string Name, float X, float Y, float Rotation)[] blocks) =>
-        Tests.Vehicle.TestWorld.BuildVehicle(Host, Local, blocks);
+    public Vehicle Build(params (string Name, float X, float Y, float Rotation)[] blocks) =>
+        Tests.Vehicles.TestWorld.BuildVehicle(Host, Local, blocks);
 
     public T Run<T>(Func<T> func) => Host.Run(func);
 

@@ -1,14 +1,14 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Hud;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -49,7 +49,7 @@ public sealed class GameFlowTests
         world.Run(() => world.Game.Launch().GetAwaiter().GetResult());
         world.Host.RunFrames(2);
         Assert.Single(world.Local.Vehicles);
-        Assert.Single(world.Run(() => GameObject.FindObjectsOfType<GameVehicle>()));
+        Assert.Single(world.Run(() => GameObject.FindObjectsOfType<Vehicle>()));
     }
 
     [Fact]
@@ -243,5 +243,5 @@ public sealed class GameFlowTests
 
     private static IEnumerable<SentMessage> Ids(FlightWorld world) => world.Network.SentMessages;
 
-    private static string SaveLoadKey(FlightWorld world) => world.Run(() => Korvalin.Game.Vehicle.SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch));
+    private static string SaveLoadKey(FlightWorld world) => world.Run(() => Korvalin.Game.Vehicles.SaveLoad.LoadVehicleKeyFromSaveName(SaveNames.Launch));
 }

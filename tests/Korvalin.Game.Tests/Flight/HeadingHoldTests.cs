@@ -1,5 +1,5 @@
 using Korvalin.Engine.Inputs;
-using Korvalin.Game.Game.Flight;
+using Korvalin.Game.Gameplay.Flight;
 
 namespace Korvalin.Game.Tests.Flight;
 

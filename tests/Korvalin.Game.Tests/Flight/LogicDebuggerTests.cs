@@ -2,9 +2,9 @@ using System.Numerics;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Inputs;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.DebugTools;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Game.Tests.Flight;
@@ -63,7 +63,7 @@ public sealed class LogicDebuggerTests
         world.Host.RunFrames(2);
         Assert.Equal(0, world.Host.Clock.TimeScale);
         var and = world.Run(() => world.Vehicle!.GetComponentsInChildren<Gate>().Single(g => g.GateType == GateType.AND));
-        world.Run(() => Korvalin.Game.Game.CustomControlManager.Instance!.Buttons.Single(b => b.InputName == "Boost").On());
+        world.Run(() => Korvalin.Game.Gameplay.CustomControlManager.Instance!.Buttons.Single(b => b.InputName == "Boost").On());
         world.Host.RunFrames(10);
         Assert.False(and.IsTriggered);
 

@@ -1,5 +1,5 @@
 using Korvalin.Engine.Inputs;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Protocol;
 
@@ -198,10 +198,10 @@ public sealed class NetworkManagerTests
         var other = world.Network.AddRemotePlayer(9, "Other");
         var theirs = world.Run(() =>
         {
-            var root = new Korvalin.Engine.Core.GameObject("Theirs");
-            var template = Korvalin.Game.Vehicle.BlockCatalog.Of(world.Host).LoadTemplate("Core")!;
-            Korvalin.Engine.Core.EngineObject.Instantiate(template, root.Transform);
-            return Korvalin.Game.Vehicle.VehicleSpawner.SetUp(root, other, new(10, 0));
+            var root = new Korvalin.Engine.Objects.GameObject("Theirs");
+            var template = Korvalin.Game.Vehicles.BlockCatalog.Of(world.Host).LoadTemplate("Core")!;
+            Korvalin.Engine.Objects.EngineObject.Instantiate(template, root.Transform);
+            return Korvalin.Game.Vehicles.VehicleSpawner.SetUp(root, other, new(10, 0));
         });
 
         world.Run(() => client.RaiseClientDisconnected(42));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -171,10 +171,10 @@ public sealed class PropulsionTests
         var remote = world.Network.AddRemotePlayer(3, "Other");
         var theirs = world.Run(() =>
         {
-            var root = new Korvalin.Engine.Core.GameObject("Theirs");
+            var root = new Korvalin.Engine.Objects.GameObject("Theirs");
             foreach (var (name, x, y) in new[] { ("Core", 10f, 0f), ("Battery", 9f, 0f), ("Reaction Wheel", 11f, 0f) })
             {
-                var copy = Korvalin.Engine.Core.EngineObject.Instantiate(BlockCatalog.Of(world.Host).LoadTemplate(name)!, root.Transform);
+                var copy = Korvalin.Engine.Objects.EngineObject.Instantiate(BlockCatalog.Of(world.Host).LoadTemplate(name)!, root.Transform);
                 copy.Transform.Position = new Vector2(x, y);
             }
 

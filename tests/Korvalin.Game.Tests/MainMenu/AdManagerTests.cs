@@ -1,6 +1,6 @@
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Game.Tests.MainMenu;

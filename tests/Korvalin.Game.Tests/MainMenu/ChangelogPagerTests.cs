@@ -1,5 +1,5 @@
 using Korvalin.Engine.Diagnostics;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 
 namespace Korvalin.Game.Tests.MainMenu;
 
@@ -125,7 +125,7 @@ public sealed class ChangelogPagerTests
     {
         var pending = new TaskCompletionSource<HttpResponseMessage>();
         using var game = MenuGame.Start(cards: null, prepare: g => g.Http.Pending(MenuGame.CardsPath, pending.Task));
-        game.Host.Scenes.LoadScene(Korvalin.Game.Game.Scenes.SceneNames.Game);
+        game.Host.Scenes.LoadScene(Korvalin.Game.Gameplay.Scenes.SceneNames.Game);
         game.Host.RunFrames(2);
         pending.SetResult(new HttpResponseMessage { Content = new StringContent("[]") });
         game.Host.RunFrames(5);

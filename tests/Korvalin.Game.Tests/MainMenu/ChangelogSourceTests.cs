@@ -1,4 +1,4 @@
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 
 namespace Korvalin.Game.Tests.MainMenu;
 

@@ -1,7 +1,7 @@
 using Korvalin.Engine.Inputs;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 
 namespace Korvalin.Game.Tests.MainMenu;

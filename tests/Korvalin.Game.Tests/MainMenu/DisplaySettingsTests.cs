@@ -1,5 +1,5 @@
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation;
 
 namespace Korvalin.Game.Tests.MainMenu;

@@ -1,4 +1,4 @@
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Game.Tests.MainMenu;

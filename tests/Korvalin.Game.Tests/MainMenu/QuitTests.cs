@@ -1,4 +1,4 @@
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 
 namespace Korvalin.Game.Tests.MainMenu;
 

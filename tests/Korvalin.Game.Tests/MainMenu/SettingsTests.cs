@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Game.Services;
 
 namespace Korvalin.Game.Tests.MainMenu;

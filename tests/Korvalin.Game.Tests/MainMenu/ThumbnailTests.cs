@@ -1,6 +1,6 @@
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Maths;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 
 namespace Korvalin.Game.Tests.MainMenu;
 
@@ -32,7 +32,7 @@ public sealed class ThumbnailTests
         using var game = MenuGame.Start("[]", g =>
         {
             if (autosave) WriteAutosave(g, picture.EncodeToPng());
-            if (starterSeen) g.Host.Preferences.SetString(Korvalin.Game.Editor.Editor.StarterOpenedKey, "True");
+            if (starterSeen) g.Host.Preferences.SetString(Korvalin.Game.Editing.Editor.StarterOpenedKey, "True");
         });
         Assert.Equal(caption, game.Ui.ThumbnailCaption.Text);
     }

@@ -1,5 +1,5 @@
 using System.Net;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Game.Network.Rooms;
 
 namespace Korvalin.Game.Tests.MainMenu;

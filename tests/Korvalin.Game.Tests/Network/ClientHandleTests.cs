@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Chat;
@@ -119,10 +119,10 @@ public sealed class ClientHandleTests
         var key = room.World.Run(() =>
         {
             var text = room.Key(("Core", 0, 0, 0), ("Thruster", 0, -1, 0), ("Reaction Wheel", 1, 0, 0));
-            var data = Korvalin.Protocol.Vehicles.VehicleJson.ParseVehicleText(text, Korvalin.Game.Vehicle.VehicleKeys.Of(room.World.Host)!).Data!;
+            var data = Korvalin.Protocol.Vehicles.VehicleJson.ParseVehicleText(text, Korvalin.Game.Vehicles.VehicleKeys.Of(room.World.Host)!).Data!;
             data.VehicleBlocksData.First(b => b.Name == "Thruster").Properties.Set("force", 1e7f);
             data.VehicleBlocksData.First(b => b.Name == "Reaction Wheel").Properties.Set("torque", -5f);
-            return Korvalin.Protocol.Vehicles.VehicleJson.ToVehicleText(data, Korvalin.Game.Vehicle.VehicleKeys.Of(room.World.Host)!);
+            return Korvalin.Protocol.Vehicles.VehicleJson.ToVehicleText(data, Korvalin.Game.Vehicles.VehicleKeys.Of(room.World.Host)!);
         });
 
         room.Join(5, "Bo", key);

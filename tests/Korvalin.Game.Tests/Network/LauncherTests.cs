@@ -1,6 +1,6 @@
 using System.Net;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Tests.Flight;

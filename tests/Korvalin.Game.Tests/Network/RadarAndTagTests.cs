@@ -1,8 +1,8 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Minimap;
 using Korvalin.Game.Presentation.Nametags;
@@ -107,8 +107,8 @@ public sealed class RadarAndTagTests : IDisposable
 
     private Nametag MakeTag() => _host.Run(() =>
     {
-        var canvas = GameObject.Find(Korvalin.Game.Vehicle.Vehicle.NametagCanvasName)!;
-        var copy = EngineObject.Instantiate(_host.Resources.Load<GameObject>(Korvalin.Game.Vehicle.Vehicle.NametagTemplatePath)!, canvas.Transform);
+        var canvas = GameObject.Find(Korvalin.Game.Vehicles.Vehicle.NametagCanvasName)!;
+        var copy = EngineObject.Instantiate(_host.Resources.Load<GameObject>(Korvalin.Game.Vehicles.Vehicle.NametagTemplatePath)!, canvas.Transform);
         var tag = copy.GetComponent<Nametag>()!;
         tag.SetTarget(new GameObject("Core").Transform, "Bo");
         return tag;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 
 namespace Korvalin.Game.Tests.Network;

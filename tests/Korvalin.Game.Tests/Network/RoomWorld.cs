@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Tests.Flight;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol;
 using Korvalin.Protocol.Vehicles;
 
@@ -45,9 +45,9 @@ internal sealed class RoomWorld : IDisposable
     /// <summary>Hands a server message to the handlers as the client would, read back from its wire bytes.</summary>
     public void Receive(Message message) => World.Run(() => ClientHandle.Handle(Message.Read(message.Wire, message.SendMode)));
 
-    public Player? Player(ushort id) => World.Run(() => Korvalin.Game.Game.Player.GetPlayerByClientId(id));
+    public Player? Player(ushort id) => World.Run(() => Korvalin.Game.Gameplay.Player.GetPlayerByClientId(id));
 
-    public Korvalin.Game.Vehicle.Vehicle? VehicleOf(ushort id) => Player(id) is { Vehicles.Count: > 0 } p ? p.Vehicles[0] : null;
+    public Korvalin.Game.Vehicles.Vehicle? VehicleOf(ushort id) => Player(id) is { Vehicles.Count: > 0 } p ? p.Vehicles[0] : null;
 
     public IEnumerable<string> Warnings => World.Host.Warnings.Select(e => e.Message);
 

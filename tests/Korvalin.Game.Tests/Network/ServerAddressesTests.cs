@@ -1,5 +1,5 @@
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Services;
 using Korvalin.Game.Tests.Flight;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
-using Korvalin.Game.Game;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Cameras;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Presentation;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation;
 using Korvalin.Game.Presentation.Hud;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Presentation;
 
@@ -26,7 +26,7 @@ public sealed class FlightScreenTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private Korvalin.Game.Vehicle.Vehicle Ship() => _world.Build(_world.Local, ("Core", 0, 0), ("Storage", 1, 0), ("Storage", -1, 0));
+    private Korvalin.Game.Vehicles.Vehicle Ship() => _world.Build(_world.Local, ("Core", 0, 0), ("Storage", 1, 0), ("Storage", -1, 0));
 
     private string Speed => Screen.VelocityText!.Text;
 

@@ -2,13 +2,13 @@ using System.Numerics;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
-using Item = Korvalin.Game.Vehicle.Item;
+using Korvalin.Game.Vehicles;
+using Item = Korvalin.Game.Vehicles.Item;
 
 namespace Korvalin.Game.Tests.Realm;
 
@@ -80,7 +80,7 @@ public sealed class MapJumpTests
         world.Run(world.Jump.ConfirmJump);
         Assert.True(world.Run(() => world.Jump.JumpChargingOverlay.IsOpen && !world.Map.MapOverlay.IsOpen));
         Assert.True(world.Run(() => world.Host.Get<GameManager>()!.LocalVehicle!.GetComponentsInChildren<Jumpdrive>()[0].IsCharging));
-        Assert.Contains(world.Run(() => Korvalin.Engine.Audio.AudioSystem.Of(world.Host).Played), s => s.ClipName.StartsWith(Jumpdrive.ChargeUpSound, StringComparison.Ordinal));
+        Assert.Contains(world.Run(() => Korvalin.Engine.Sounds.AudioSystem.Of(world.Host).Played), s => s.ClipName.StartsWith(Jumpdrive.ChargeUpSound, StringComparison.Ordinal));
 
         world.Host.RunSeconds(2);
         var charged = world.Run(() => world.Jump.TimeSinceStartChargingJump);
@@ -112,8 +112,8 @@ public sealed class MapJumpTests
         using var world = new MapWorld();
         world.Run(() =>
         {
-            var services = new Korvalin.Engine.Core.GameObject("Services", world.Host);
-            Korvalin.Engine.Core.GameObject.DontDestroyOnLoad(services);
+            var services = new Korvalin.Engine.Objects.GameObject("Services", world.Host);
+            Korvalin.Engine.Objects.GameObject.DontDestroyOnLoad(services);
             services.AddComponent<StorageManager>();
         });
         var vehicle = world.Fly(Clear, "Core", "Jump Drive", "Storage");

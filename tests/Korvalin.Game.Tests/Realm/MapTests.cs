@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Scriptables;
@@ -80,11 +80,11 @@ public sealed class MapTests
         world.Host.Script.Tap(Korvalin.Engine.Inputs.Key.Escape);
         world.Host.RunFrames(2);
         Assert.False(world.Run(() => world.Map.MapOverlay.IsOpen));
-        Assert.False(world.Run(() => Korvalin.Game.Game.GameManager.Instance!.IsPaused));
+        Assert.False(world.Run(() => Korvalin.Game.Gameplay.GameManager.Instance!.IsPaused));
 
         world.Host.Script.Tap(Korvalin.Engine.Inputs.Key.Escape);
         world.Host.RunFrames(2);
-        Assert.True(world.Run(() => Korvalin.Game.Game.GameManager.Instance!.IsPaused));
+        Assert.True(world.Run(() => Korvalin.Game.Gameplay.GameManager.Instance!.IsPaused));
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Map;
-using Korvalin.Game.Tests.Vehicle;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Realm;
 
@@ -46,7 +46,7 @@ internal sealed class MapWorld : IDisposable
     public void Run(Action action) => Host.Run(action);
 
     /// <summary>Replaces the launched vehicle by one of the named blocks, placed with its core at <paramref name="at"/>.</summary>
-    public GameVehicle Fly(Vector2 at, params string[] blocks)
+    public Vehicle Fly(Vector2 at, params string[] blocks)
     {
         Host.Run(() => GameManager.Instance!.Despawn());
         Host.RunFrames(1);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Maths;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Scriptables;
 
@@ -159,7 +159,7 @@ public class RealmContentTests
         var (content, _) = Load(realm);
 
         Assert.Contains(content.Problems, p => p.Contains("starting planet 'Bhol' is missing", StringComparison.Ordinal));
-        Assert.Null(content.CurrentPlanet(new Korvalin.Engine.Storage.Preferences(null, new Korvalin.Engine.Diagnostics.Logger())));
+        Assert.Null(content.CurrentPlanet(new Korvalin.Engine.Persistence.Preferences(null, new Korvalin.Engine.Diagnostics.Logger())));
     }
 
     private static (RealmContent Content, HeadlessHost Host) Load(Dictionary<string, string> documents)

@@ -1,5 +1,5 @@
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Scriptables;
 
@@ -57,9 +57,9 @@ public class ShippedRealmTests
     public void What_asteroids_yield_and_every_planets_world_object_exist()
     {
         var yields = Content.Value.AsteroidBelts.SelectMany(b => b.AsteroidTypes).Select(t => t.Prefab).Distinct()
-            .Select(path => Host.Run(() => Host.Resources.Load<Korvalin.Engine.Core.GameObject>(path)!.GetComponent<Korvalin.Game.World.Asteroid>()!.Item!.Name));
+            .Select(path => Host.Run(() => Host.Resources.Load<Korvalin.Engine.Objects.GameObject>(path)!.GetComponent<Korvalin.Game.World.Asteroid>()!.Item!.Name));
         Assert.All(yields, item => Assert.Contains(item, Content.Value.Items.Select(i => i.Name)));
-        Assert.All(Content.Value.Planets, planet => Assert.NotNull(Host.Run(() => Host.Resources.Load<Korvalin.Engine.Core.GameObject>(planet.Prefab)?.GetComponent<Korvalin.Game.World.Planet>())));
+        Assert.All(Content.Value.Planets, planet => Assert.NotNull(Host.Run(() => Host.Resources.Load<Korvalin.Engine.Objects.GameObject>(planet.Prefab)?.GetComponent<Korvalin.Game.World.Planet>())));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class ShippedRealmTests
         using var host = new HeadlessHost(GameHostOptions.Create(AssetsLocator.Find(typeof(ShippedRealmTests).Assembly), null, 1));
         var stations = host.Run(() => RealmContent.Load(host).Stations.Select((station, i) =>
         {
-            var instance = Korvalin.Engine.Core.EngineObject.Instantiate(host.Resources.Load<Korvalin.Engine.Core.GameObject>(station.Prefab)!);
+            var instance = Korvalin.Engine.Objects.EngineObject.Instantiate(host.Resources.Load<Korvalin.Engine.Objects.GameObject>(station.Prefab)!);
             instance.Transform.Position = new System.Numerics.Vector2(i * 500, 800);
             return instance.GetComponent<Korvalin.Game.Realm.Stations.Station>()!;
         }).ToList());

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.Services;
-using Korvalin.Game.Tests.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
 
 namespace Korvalin.Game.Tests.Realm;
 
@@ -17,7 +17,7 @@ public sealed class StationDockingTests
         Assert.Equal("Bhol Station", world.Station.StationObject!.Name);
         Assert.Contains(world.Station.Launchpads, p => p.Size == LaunchpadSize.Small);
         Assert.Equal(new Vector2(9, 13), world.Station.Launchpads.First(p => p.Size == LaunchpadSize.Small).GetSize());
-        Assert.All(RealmContent.Of(world.Host).Stations, s => Assert.True(world.Host.Resources.Exists<Korvalin.Engine.Core.GameObject>(s.Prefab), s.Prefab));
+        Assert.All(RealmContent.Of(world.Host).Stations, s => Assert.True(world.Host.Resources.Exists<Korvalin.Engine.Objects.GameObject>(s.Prefab), s.Prefab));
     }
 
     [Theory]
@@ -151,14 +151,14 @@ public sealed class StationDockingTests
     public void Changing_the_vehicle_marks_the_editor_visit_and_loads_the_editor()
     {
         using var world = StationWorld.Start();
-        world.Host.Scenes.Register(Korvalin.Game.Game.Scenes.SceneNames.Editor, _ => { });
+        world.Host.Scenes.Register(Korvalin.Game.Gameplay.Scenes.SceneNames.Editor, _ => { });
         world.Host.Run(world.Manager.OpenMain);
 
         world.Host.Run(world.Manager.ChangeVehicle);
-        world.Host.RunUntil(() => world.Host.Scenes.ActiveScene.Name == Korvalin.Game.Game.Scenes.SceneNames.Editor, 600);
+        world.Host.RunUntil(() => world.Host.Scenes.ActiveScene.Name == Korvalin.Game.Gameplay.Scenes.SceneNames.Editor, 600);
 
         Assert.Equal("True", world.Host.Preferences.GetString(StationManager.IsEditingKey, ""));
-        Assert.Equal(Korvalin.Game.Game.Scenes.SceneNames.Editor, world.Host.Scenes.ActiveScene.Name);
+        Assert.Equal(Korvalin.Game.Gameplay.Scenes.SceneNames.Editor, world.Host.Scenes.ActiveScene.Name);
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class StationDockingTests
     {
         using var world = StationWorld.Start();
         world.SaveLaunchAt(("Core", Vector2.Zero), ("Hull 1x1", new Vector2(3, 0)));
-        world.Call(() => world.Host.Get<Korvalin.Game.Game.GameManager>()!.Launch());
+        world.Call(() => world.Host.Get<Korvalin.Game.Gameplay.GameManager>()!.Launch());
         var vehicle = world.LocalVehicle!;
         Assert.Equal(2, vehicle.Segments.Count);
         var core = vehicle.Core!.Segment!;
@@ -199,7 +199,7 @@ public sealed class StationDockingTests
         Assert.Equal(image.UiRect.SizeDelta.Y * texture.Width / texture.Height, image.UiRect.SizeDelta.X, 3);
     }
 
-    private static void MoveAndStep(StationWorld world, Korvalin.Game.Vehicle.Segment segment, Vector2 position)
+    private static void MoveAndStep(StationWorld world, Korvalin.Game.Vehicles.Segment segment, Vector2 position)
     {
         world.Host.Run(() =>
         {

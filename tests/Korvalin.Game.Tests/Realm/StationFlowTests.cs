@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.Services;
@@ -93,6 +93,6 @@ public sealed class StationFlowTests
         Assert.True(world.Manager.IsOpen);
         Assert.True(world.Manager.NotEnoughInventoryOverlay!.IsOpen);
         Assert.Equal(Vector2.Zero, realm.SpawnPosition);
-        Assert.Null(world.Game.Services.Economy.TicketFor(world.Host.Run(() => Korvalin.Game.Vehicle.SaveLoad.LoadVehicleKeyFromSaveName("Launch"))));
+        Assert.Null(world.Game.Services.Economy.TicketFor(world.Host.Run(() => Korvalin.Game.Vehicles.SaveLoad.LoadVehicleKeyFromSaveName("Launch"))));
     }
 }

@@ -27,7 +27,7 @@ public sealed class StationLaunchTests
     {
         using var world = StationWorld.Start();
         world.SaveLaunch("Core");
-        world.Host.Run(() => Korvalin.Engine.Core.EngineObject.DestroyImmediate(world.Game.Inventory));
+        world.Host.Run(() => Korvalin.Engine.Objects.EngineObject.DestroyImmediate(world.Game.Inventory));
 
         Assert.False(world.Host.Run(() => world.Manager.HasEnoughInventory()));
     }

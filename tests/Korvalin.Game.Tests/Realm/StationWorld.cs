@@ -1,13 +1,13 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Stations;
 using Korvalin.Game.Services;
 using Korvalin.Game.Tests.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Game.Tests.Realm;
@@ -33,7 +33,7 @@ internal sealed class StationWorld : IDisposable
             }
 
             NetworkManager.Instance!.AddLocalPlayer("Ada");
-            Host.Preferences.SetString(Korvalin.Game.Game.MainMenu.Settings.UsernameKey, "Ada");
+            Host.Preferences.SetString(Korvalin.Game.Gameplay.MainMenu.Settings.UsernameKey, "Ada");
             var content = RealmContent.Of(Host);
             var template = Host.Resources.Load<GameObject>("Station Prefabs/" + StationName) ?? throw new InvalidOperationException(string.Join("; ", Host.LogEntries.Select(e => e.Message)));
             var stationObject = EngineObject.Instantiate(template);
@@ -57,7 +57,7 @@ internal sealed class StationWorld : IDisposable
 
     public StationManager Manager => Host.Get<StationManager>()!;
 
-    public Korvalin.Game.Vehicle.Vehicle? LocalVehicle => Host.Get<GameManager>()!.LocalVehicle;
+    public Korvalin.Game.Vehicles.Vehicle? LocalVehicle => Host.Get<GameManager>()!.LocalVehicle;
 
     /// <summary>The station world; with the realm controller when <paramref name="withRealm"/>, so the game flow reaches the station through it.</summary>
     public static StationWorld Start(bool withRealm = false) => new(ServicesGame.Start(ServicesGame.RealmScene), withRealm);

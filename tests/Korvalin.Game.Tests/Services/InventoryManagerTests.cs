@@ -1,5 +1,5 @@
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Tests.Services;
 
@@ -11,7 +11,7 @@ public sealed class InventoryManagerTests
         using var game = Loaded(null);
 
         var expected = BlockCatalog.Of(game.Host).BlockNames
-            .Select(name => game.Host.Resources.Load<Engine.Core.GameObject>("Blocks/" + name)!.GetComponent<Block>()!)
+            .Select(name => game.Host.Resources.Load<Engine.Objects.GameObject>("Blocks/" + name)!.GetComponent<Block>()!)
             .Where(b => b.DefaultAmount > 0)
             .ToDictionary(b => b.GameObject.Name, b => b.DefaultAmount);
         Assert.Equal(expected, game.Inventory.Inventory.ToDictionary(p => p.Key.GameObject.Name, p => p.Value));

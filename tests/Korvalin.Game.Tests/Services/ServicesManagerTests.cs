@@ -1,4 +1,4 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Services;
 
 namespace Korvalin.Game.Tests.Services;
@@ -124,7 +124,7 @@ public sealed class ServicesManagerTests
     [Fact]
     public void Settings_that_could_not_be_read_are_reset_and_the_player_is_told_on_screen()
     {
-        using var game = ServicesGame.Start(prepareData: data => File.WriteAllText(Path.Combine(data, Korvalin.Engine.Storage.Preferences.FileName), "{ not json"));
+        using var game = ServicesGame.Start(prepareData: data => File.WriteAllText(Path.Combine(data, Korvalin.Engine.Persistence.Preferences.FileName), "{ not json"));
 
         var notice = game.Services.PreferencesNotice;
         Assert.NotNull(notice);

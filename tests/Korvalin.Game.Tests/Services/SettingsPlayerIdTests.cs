@@ -1,5 +1,5 @@
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Services;
 using Korvalin.Game.Tests.MainMenu;
 

@@ -1,5 +1,5 @@
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Extensions = Korvalin.Game.Services.Extensions;
 
 namespace Korvalin.Game.Tests.Services;

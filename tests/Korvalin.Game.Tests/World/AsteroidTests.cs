@@ -1,15 +1,14 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Network;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
 using Korvalin.Protocol;
-
 using AsteroidType = Korvalin.Game.Realm.Scriptables.AsteroidBelt.AsteroidType;
 using BeltRecord = Korvalin.Game.Realm.Scriptables.AsteroidBelt;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Tests.Blocks;
 using Korvalin.Game.Tests.Flight;
-using Korvalin.Game.Tests.Vehicle;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
 using Korvalin.Protocol;
 
@@ -25,7 +25,7 @@ public class DrillTests
     private static int Solid(Asteroid asteroid) => asteroid.Map.Cast<int>().Count(v => v == Terrain.Solid);
 
     /// <summary>A core, a storage and an upward drill on top; an asteroid whose underside just overlaps the drill's tip.</summary>
-    private static (Drill Drill, List<Storage> Storages, Asteroid Asteroid) Scene(FlightWorld world, Korvalin.Game.Game.Player owner, float gap = -0.05f)
+    private static (Drill Drill, List<Storage> Storages, Asteroid Asteroid) Scene(FlightWorld world, Korvalin.Game.Gameplay.Player owner, float gap = -0.05f)
     {
         var manager = world.Run(() => new GameObject("Asteroids").AddComponent<AsteroidManager>());
         var vehicle = TestWorld.BuildVehicle(world.Host, owner, [("Core", 0, 0, 0), ("Storage", 1, 0, 0), ("Drill", 0, 1, 0)]);

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Presentation.Hud;
 using Korvalin.Game.Tests.Flight;
-using Korvalin.Game.Tests.Vehicle;
+using Korvalin.Game.Tests.Vehicles;
+using Korvalin.Game.Vehicles;
 using Korvalin.Game.World;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 using PlanetRecord = Korvalin.Game.Realm.Scriptables.Planet;
 
 namespace Korvalin.Game.Tests.World;
@@ -106,7 +106,7 @@ public class PlanetTests
         Assert.True(world.Run(() => vehicle.Segments[0].AtmosphericDrag) > 0, "drag still acts below the top of the atmosphere");
     }
 
-    private static GameVehicle Place(FlightWorld world, Vector2 aboveCentre)
+    private static Vehicle Place(FlightWorld world, Vector2 aboveCentre)
     {
         var vehicle = TestWorld.BuildVehicle(world.Host, world.Local, [("Core", 0, 0, 0)]);
         world.Run(() => vehicle.Segments[0].Rb!.Position = Centre + aboveCentre);

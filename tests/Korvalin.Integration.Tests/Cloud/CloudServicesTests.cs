@@ -1,6 +1,6 @@
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Server;
 
 namespace Korvalin.Integration.Tests.Cloud;
@@ -102,7 +102,7 @@ public sealed class CloudServicesTests : IAsyncLifetime
             playerId = first.Services.PlayerId!;
         }
 
-        File.WriteAllText(Path.Combine(GameData, Korvalin.Engine.Storage.Preferences.FileName), "{ this is not json");
+        File.WriteAllText(Path.Combine(GameData, Korvalin.Engine.Persistence.Preferences.FileName), "{ this is not json");
         using var second = new CloudGame(_servers.CloudUrl, _servers.MasterUrl, GameData);
 
         Assert.Equal(playerId, second.Services.PlayerId);

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Server;
 
 namespace Korvalin.Integration.Tests.MainMenu;

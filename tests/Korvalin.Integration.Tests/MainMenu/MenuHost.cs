@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Presentation.Advertising;
 
 namespace Korvalin.Integration.Tests.MainMenu;

@@ -1,15 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Chat;
 using Korvalin.Game.Network.Rooms;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
-using GameVehicle = Korvalin.Game.Vehicle.Vehicle;
 
 namespace Korvalin.Integration.Tests.Online;
 
@@ -57,7 +56,7 @@ internal sealed class GameClient : IDisposable
 
     public ChatManager? Chat => Host.Run(() => ChatManager.Instance);
 
-    public GameVehicle? LocalVehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
+    public Vehicle? LocalVehicle => Host.Run(() => GameManager.Instance?.LocalVehicle);
 
     public bool IsConnected => Host.Run(() => NetworkManager.Instance is { IsConnected: true });
 
@@ -68,7 +67,7 @@ internal sealed class GameClient : IDisposable
     /// <summary>The remote player with that user name, if this client knows one.</summary>
     public Player? PlayerNamed(string username) => Host.Run(() => NetworkManager.Instance?.Players.FirstOrDefault(p => !p.IsLocal && p.Username == username));
 
-    public GameVehicle? RemoteVehicleOf(string username) => PlayerNamed(username) is { Vehicles.Count: > 0 } p ? p.Vehicles[0] : null;
+    public Vehicle? RemoteVehicleOf(string username) => PlayerNamed(username) is { Vehicles.Count: > 0 } p ? p.Vehicles[0] : null;
 
     /// <summary>Builds a vehicle text from (block, x, y, rotation) entries, encrypted with the game's key.</summary>
     public static string VehicleText(params (string Name, float X, float Y, float Rotation)[] blocks)

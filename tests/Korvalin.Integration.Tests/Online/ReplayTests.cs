@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Replays;
 using Korvalin.Protocol;

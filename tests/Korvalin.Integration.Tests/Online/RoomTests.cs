@@ -1,5 +1,5 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Network;
 using Korvalin.Game.Network.Rooms;
@@ -101,7 +101,7 @@ public sealed class RoomTests
         Assert.Equal(2, ada.Run(() => ada.Network!.Players.Count));
 
         // The owner pauses and presses the room panel's close button.
-        ada.Run(() => Korvalin.Game.Game.GameManager.Instance!.Pause());
+        ada.Run(() => Korvalin.Game.Gameplay.GameManager.Instance!.Pause());
         GameClient.RunUntil(() => ada.Run(() => OnlineFlight.Instance!.RoomOverlay!.IsFullyOpen), "the room panel", ada, bo);
         Assert.Equal(OnlineFlight.CloseRoomText, ada.Run(() => OnlineFlight.Instance!.CloseRoomButton!.GetComponentInChildren<Korvalin.Engine.UI.Label>()!.Text));
         Assert.Equal(NetworkManager.CloseRoomOwnerOnly, bo.Run(() => OnlineFlight.Instance!.CloseRoomButton!.GetComponentInChildren<Korvalin.Engine.UI.Label>()!.Text));

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Korvalin.Engine.Hosting;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Protocol;
 
@@ -15,7 +15,7 @@ public sealed class RoomPingTests
     {
         using var fixture = new GameServerFixture();
         using var host = new HeadlessHost(GameHostOptions.Create(Korvalin.Integration.Tests.Online.GameClient.AssetsDirectory, null));
-        var pinger = host.Run(() => new Korvalin.Engine.Core.GameObject("Pinger", host).AddComponent<RoomPinger>());
+        var pinger = host.Run(() => new Korvalin.Engine.Objects.GameObject("Pinger", host).AddComponent<RoomPinger>());
         host.Run(() => pinger.Ping([("127.0.0.1", (ushort)fixture.Server.Port)]));
 
         var clock = Stopwatch.StartNew();

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Nametags;
 using Korvalin.Game.Presentation.Overlays;
 

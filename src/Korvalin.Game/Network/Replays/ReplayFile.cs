@@ -17,7 +17,7 @@ public static class ReplayFile
     private static readonly byte[] Magic = Encoding.ASCII.GetBytes("KORVALIN REPLAY");
 
     /// <summary>The folder of replays in the data folder, or null when the game has none.</summary>
-    public static string? Directory(Korvalin.Engine.Core.Host host)
+    public static string? Directory(Korvalin.Engine.Objects.Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
         return host.Options.DataDirectory is { } data ? Path.Combine(data, Folder) : null;

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 
 namespace Korvalin.Game.Network.Replays;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Protocol;
 
 namespace Korvalin.Game.Network.Replays;
@@ -27,7 +27,7 @@ public sealed class ReplayRecorder : IDisposable
     public long Records { get; private set; }
 
     /// <summary>Opens a new replay of the room for <paramref name="local"/>, announcing the local player in it; null when there is nowhere to write.</summary>
-    public static ReplayRecorder? Start(Host host, string roomName, Game.Player local, double sharedTime)
+    public static ReplayRecorder? Start(Host host, string roomName, Gameplay.Player local, double sharedTime)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(local);

@@ -1,6 +1,6 @@
-using Korvalin.Engine.Core;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 
 namespace Korvalin.Game.Network.Replays;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Presentation.Overlays;
 using ProtocolUtils = Korvalin.Protocol.Vehicles.Utils;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Network.Rooms;
 

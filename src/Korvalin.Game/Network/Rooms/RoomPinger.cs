@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Protocol;
 using LiteNetLib;
 

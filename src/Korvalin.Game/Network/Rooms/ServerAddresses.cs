@@ -1,4 +1,4 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Network.Rooms;
 

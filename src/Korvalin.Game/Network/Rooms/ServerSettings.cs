@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Network.Rooms;
 

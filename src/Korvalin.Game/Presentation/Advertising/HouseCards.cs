@@ -1,6 +1,6 @@
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
-using Korvalin.Game.Vehicle;
+using Korvalin.Engine.Objects;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.Advertising;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 
 namespace Korvalin.Game.Presentation.Advertising;
@@ -93,7 +93,7 @@ public sealed class HouseInterstitialView : Behaviour
         Body.Text = card.Text;
         var picture = card.Picture;
         Picture.GameObject.SetActive(picture is not null);
-        Picture.Sprite = picture is null ? null : Game.MainMenu.ThumbnailSprite.Trimmed(picture);
+        Picture.Sprite = picture is null ? null : Gameplay.MainMenu.ThumbnailSprite.Trimmed(picture);
         // Without a picture the text takes the whole card.
         Body.UiRect.SizeDelta = new Vector2(picture is null ? 900 : 480, 260);
         _shownFor = 0;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.Cameras;
 
@@ -44,10 +44,10 @@ public sealed class CameraController : Behaviour, IFlightCamera
     public Vector2 VignetteScale { get; set; }
 
     /// <summary>The station's core block, when the scene has a station.</summary>
-    public Korvalin.Engine.Core.Transform? Station { get; set; }
+    public Korvalin.Engine.Objects.Transform? Station { get; set; }
 
     /// <summary>The planet's centre, when the scene has a planet.</summary>
-    public Korvalin.Engine.Core.Transform? Planet { get; set; }
+    public Korvalin.Engine.Objects.Transform? Planet { get; set; }
 
     public float PlanetRadius { get; set; }
 
@@ -86,7 +86,7 @@ public sealed class CameraController : Behaviour, IFlightCamera
         }
     }
 
-    public void SetAtmosphere(float value, Color skyColor, Korvalin.Engine.Core.Transform center)
+    public void SetAtmosphere(float value, Color skyColor, Korvalin.Engine.Objects.Transform center)
     {
         ArgumentNullException.ThrowIfNull(center);
         SetAtmosphere(value, skyColor, center.Position);

@@ -1,5 +1,5 @@
 using System.Text;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 
 namespace Korvalin.Game.Presentation.DebugTools;
 
@@ -147,7 +147,7 @@ public sealed class DebugCommands
             return;
         }
 
-        if (Game.GameManager.Instance is not { } game || Game.GameManager.IsMultiplayer() || game.LocalVehicle?.Core is not { } core)
+        if (Gameplay.GameManager.Instance is not { } game || Gameplay.GameManager.IsMultiplayer() || game.LocalVehicle?.Core is not { } core)
         {
             _host.Log.Warning("[Console] asteroids works in a test flight with a vehicle.");
             return;

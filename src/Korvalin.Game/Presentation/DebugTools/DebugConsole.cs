@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Diagnostics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Presentation.Overlays;

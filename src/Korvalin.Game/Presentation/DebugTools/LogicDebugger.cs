@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Blocks;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.DebugTools;
 

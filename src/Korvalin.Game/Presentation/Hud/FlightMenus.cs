@@ -1,6 +1,6 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Presentation.Hud;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.Flight;
-using Korvalin.Game.Game.MainMenu;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.Flight;
+using Korvalin.Game.Gameplay.MainMenu;
 using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Presentation.Hud;

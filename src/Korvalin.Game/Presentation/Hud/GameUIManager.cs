@@ -1,10 +1,10 @@
 using System.Globalization;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Overlays;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.Hud;
 
@@ -68,7 +68,7 @@ public sealed class GameUIManager : Behaviour, IFlightScreen, IStorageView
 
     public Label? JettisonButtonText { get; set; }
 
-    public Vehicle.Vehicle? ActiveStorageVehicle { get; private set; }
+    public Vehicle? ActiveStorageVehicle { get; private set; }
 
     public Item? JettisonItem { get; private set; }
 
@@ -132,7 +132,7 @@ public sealed class GameUIManager : Behaviour, IFlightScreen, IStorageView
     }
 
     /// <summary>Rebuilds the storage panel for <paramref name="vehicle"/>: one line per item kind, then the capacity.</summary>
-    public void SetStorage(Vehicle.Vehicle vehicle)
+    public void SetStorage(Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         ActiveStorageVehicle = vehicle;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Inputs;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Game;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Presentation.Hud;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 
 namespace Korvalin.Game.Presentation.Minimap;
@@ -34,13 +34,13 @@ public sealed class MinimapElement : Behaviour
     /// <summary>The first image among the marker's children (or on the marker itself).</summary>
     public Image? Image => GetComponentInChildren<Image>(true);
 
-    public Korvalin.Engine.Core.Transform? Target { get; private set; }
+    public Korvalin.Engine.Objects.Transform? Target { get; private set; }
 
     public float DefaultSize { get; set; }
 
     public bool IsFading { get; private set; }
 
-    public void Initialize(Korvalin.Engine.Core.Transform? target)
+    public void Initialize(Korvalin.Engine.Objects.Transform? target)
     {
         Target = target;
         DefaultSize = RectTransform.SizeDelta.X;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
@@ -36,7 +36,7 @@ public sealed class MinimapManager : Behaviour
     /// <summary>Asteroid markers: small dots; made on first use when the scene sets none.</summary>
     public GameObject? AsteroidTemplate;
 
-    private readonly Dictionary<Korvalin.Engine.Core.Transform, MinimapElement> _asteroids = [];
+    private readonly Dictionary<Korvalin.Engine.Objects.Transform, MinimapElement> _asteroids = [];
 
     public Camera? Cam;
 
@@ -44,18 +44,18 @@ public sealed class MinimapManager : Behaviour
 
     public List<MinimapElement> Elements { get; } = [];
 
-    public Korvalin.Engine.Core.Transform? Target { get; private set; }
+    public Korvalin.Engine.Objects.Transform? Target { get; private set; }
 
     /// <summary>Follows <paramref name="target"/> (the local core); the radar is open exactly while there is one.</summary>
-    public void SetTarget(Korvalin.Engine.Core.Transform? target)
+    public void SetTarget(Korvalin.Engine.Objects.Transform? target)
     {
         Target = target;
         Overlay?.Set(target is not null);
     }
 
-    public MinimapElement? AddPlayer(Korvalin.Engine.Core.Transform target) => Add(PlayerTemplate, target);
+    public MinimapElement? AddPlayer(Korvalin.Engine.Objects.Transform target) => Add(PlayerTemplate, target);
 
-    public MinimapElement? AddStation(Korvalin.Engine.Core.Transform target)
+    public MinimapElement? AddStation(Korvalin.Engine.Objects.Transform target)
     {
         var element = Add(StationTemplate, target);
         if (element is not null) AddCaption(element, target.GameObject.GetComponent<Realm.Stations.Station>()?.StationObject?.Name ?? "Station", 0);
@@ -63,7 +63,7 @@ public sealed class MinimapManager : Behaviour
     }
 
     /// <summary>A marker for an asteroid: shown inside the radar; the nearest one also at the edge, with its distance.</summary>
-    public MinimapElement? AddAsteroid(Korvalin.Engine.Core.Transform target)
+    public MinimapElement? AddAsteroid(Korvalin.Engine.Objects.Transform target)
     {
         AsteroidTemplate ??= DotTemplate();
         var element = Add(AsteroidTemplate, target);
@@ -83,7 +83,7 @@ public sealed class MinimapManager : Behaviour
     }
 
     /// <summary>A planet marker in the planet's colour, 1.5 times the planet's radius across.</summary>
-    public MinimapElement? AddPlanet(Korvalin.Engine.Core.Transform target, Color surfaceColor, float radius)
+    public MinimapElement? AddPlanet(Korvalin.Engine.Objects.Transform target, Color surfaceColor, float radius)
     {
         var element = Add(PlanetTemplate, target);
         if (element is null) return null;
@@ -177,7 +177,7 @@ public sealed class MinimapManager : Behaviour
         element.Transform.LocalRotation = element.LockRotation ? 0 : element.Target.Rotation - camRotation;
     }
 
-    private MinimapElement? Add(GameObject? template, Korvalin.Engine.Core.Transform target)
+    private MinimapElement? Add(GameObject? template, Korvalin.Engine.Objects.Transform target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (template is null || Container is null) return null;
@@ -245,5 +245,5 @@ public sealed class MinimapManager : Behaviour
         return marker;
     }
 
-    private static bool IsGone(Korvalin.Engine.Core.Transform transform) => transform.GameObject.IsDestroyed || transform.GameObject.IsDestroyPending;
+    private static bool IsGone(Korvalin.Engine.Objects.Transform transform) => transform.GameObject.IsDestroyed || transform.GameObject.IsDestroyPending;
 }

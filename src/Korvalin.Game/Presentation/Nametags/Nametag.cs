@@ -1,10 +1,10 @@
 using System.Collections;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.Routines;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.Nametags;
 
@@ -24,7 +24,7 @@ public sealed class Nametag : Behaviour, INametag
     public Overlay? BubbleOverlay;
 
     /// <summary>The core block the tag follows.</summary>
-    public Korvalin.Engine.Core.Transform? Target { get; private set; }
+    public Korvalin.Engine.Objects.Transform? Target { get; private set; }
 
     public Camera? Cam { get; set; }
 
@@ -43,9 +43,9 @@ public sealed class Nametag : Behaviour, INametag
         return message.Length > MaxBubbleLength ? message[..MaxBubbleLength] + Ellipsis : message;
     }
 
-    public void Initialize(Korvalin.Engine.Core.Transform target) => Target = target;
+    public void Initialize(Korvalin.Engine.Objects.Transform target) => Target = target;
 
-    public void SetTarget(Korvalin.Engine.Core.Transform target, string username)
+    public void SetTarget(Korvalin.Engine.Objects.Transform target, string username)
     {
         Initialize(target);
         if (NameText is not null) NameText.Text = username ?? "";

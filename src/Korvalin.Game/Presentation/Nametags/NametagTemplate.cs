@@ -1,8 +1,9 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Presentation.Nametags;
 
@@ -19,8 +20,8 @@ public static class NametagTemplate
     {
         ArgumentNullException.ThrowIfNull(host);
         using var scope = host.Enter();
-        var canvas = UiFactory.Canvas(Vehicle.Vehicle.NametagCanvasName, SortOrder);
-        host.Resources.Add(Vehicle.Vehicle.NametagTemplatePath, CreateTemplate());
+        var canvas = UiFactory.Canvas(Vehicle.NametagCanvasName, SortOrder);
+        host.Resources.Add(Vehicle.NametagTemplatePath, CreateTemplate());
         return canvas;
     }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
 using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Realm.Scriptables;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Realm.Map;
 

@@ -20,9 +20,9 @@ public sealed class Item
     public ItemType Type { get; internal set; } = ItemType.Products;
 
     /// <summary>The cargo kind stored in vehicle and station racks under this item's name.</summary>
-    public Vehicle.Item Cargo => _cargo ??= new Vehicle.Item(Name);
+    public Vehicles.Item Cargo => _cargo ??= new Vehicles.Item(Name);
 
-    private Vehicle.Item? _cargo;
+    private Vehicles.Item? _cargo;
 
     public override string ToString() => Name;
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 
 namespace Korvalin.Game.Realm.Stations;

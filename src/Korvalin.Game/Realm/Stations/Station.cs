@@ -1,10 +1,10 @@
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Minimap;
 using Korvalin.Game.Realm.Map;
 using Korvalin.Game.Realm.Scriptables;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Realm.Stations;
 

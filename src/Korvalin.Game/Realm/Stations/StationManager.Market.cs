@@ -2,14 +2,14 @@ using System.Globalization;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Editor;
+using Korvalin.Game.Editing;
 using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
-using CargoItem = Korvalin.Game.Vehicle.Item;
-using Racks = System.Collections.Generic.OrderedDictionary<Korvalin.Game.Vehicle.Item, int>;
+using CargoItem = Korvalin.Game.Vehicles.Item;
+using Racks = System.Collections.Generic.OrderedDictionary<Korvalin.Game.Vehicles.Item, int>;
 
 namespace Korvalin.Game.Realm.Stations;
 
@@ -426,7 +426,7 @@ public sealed partial class StationManager
         return item;
     }
 
-    private Vehicle.Block? BlockTemplate(string? name) => Vehicle.BlockCatalog.Of(Host!).LoadTemplate(name)?.GetComponent<Vehicle.Block>();
+    private Vehicles.Block? BlockTemplate(string? name) => Vehicles.BlockCatalog.Of(Host!).LoadTemplate(name)?.GetComponent<Vehicles.Block>();
 
     private static void SetSlider(Slider? slider, int amount)
     {

@@ -1,21 +1,21 @@
 using System.Globalization;
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Editor;
-using Korvalin.Game.Game;
-using Korvalin.Game.Game.MainMenu;
-using Korvalin.Game.Game.Scenes;
+using Korvalin.Game.Editing;
+using Korvalin.Game.Gameplay;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network;
 using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Services;
-using Korvalin.Game.Vehicle;
+using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
-using CargoItem = Korvalin.Game.Vehicle.Item;
+using CargoItem = Korvalin.Game.Vehicles.Item;
 
 namespace Korvalin.Game.Realm.Stations;
 
@@ -273,7 +273,7 @@ public sealed partial class StationManager : Behaviour, IStationDock
         return (int)Math.Min(sum, int.MaxValue);
     }
 
-    public bool PlaceAtLaunchpad(Vehicle.Vehicle vehicle)
+    public bool PlaceAtLaunchpad(Vehicle vehicle)
     {
         ArgumentNullException.ThrowIfNull(vehicle);
         if (Station.Instance?.GetLaunchpad(LaunchpadSize.Small) is not { } pad) return false;

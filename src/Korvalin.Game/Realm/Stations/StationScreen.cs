@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvalin.Engine.Content;
-using Korvalin.Engine.Core;
 using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
-using Korvalin.Game.Editor;
+using Korvalin.Game.Editing;
 using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Services;
 

@@ -1,4 +1,0 @@
-namespace Korvalin.Game.Game.MainMenu;
-
-/// <summary>One release of the changelog: the card's title (holding the version) and its description.</summary>
-public sealed record Changelog(string Name, string Desc);

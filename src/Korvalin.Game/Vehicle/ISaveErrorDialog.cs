@@ -1,7 +1,0 @@
-namespace Korvalin.Game.Vehicle;
-
-/// <summary>The dialog that tells the player a vehicle could not be saved.</summary>
-public interface ISaveErrorDialog
-{
-    void Show(string reason);
-}

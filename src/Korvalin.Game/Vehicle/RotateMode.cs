@@ -1,8 +1,0 @@
-namespace Korvalin.Game.Vehicle;
-
-/// <summary>How a <see cref="Rotate"/> turns its object.</summary>
-public enum RotateMode
-{
-    Rotate = 0,
-    Sticky = 1,
-}
