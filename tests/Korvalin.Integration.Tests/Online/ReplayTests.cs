@@ -78,10 +78,18 @@ public sealed class ReplayTests
         watcher.Run(() => player.SetSpeed(4));
         GameClient.RunUntil(() => watcher.RemoteVehicleOf("Ada") is not null && watcher.RemoteVehicleOf("Bo") is not null, "both vehicles in the replay", watcher);
         GameClient.RunUntil(() => watcher.Run(() => player.Client!.AtEnd), "the end of the replay", watcher);
-        watcher.Host.RunFrames(10);
-        Assert.Contains("end", watcher.Run(() => player.StatusText));
-        var boShown = watcher.Run(() => watcher.RemoteVehicleOf("Bo")!.Core!.Transform.Position);
+        // The last poses may arrive with the last records: the end still shows them settled.
+        var boShown = Vector2.Zero;
+        var settling = 0;
+        while (++settling <= 300)
+        {
+            watcher.Host.RunFrames(1);
+            boShown = watcher.Run(() => watcher.RemoteVehicleOf("Bo")!.Core!.Transform.Position);
+            if (Vector2.Distance(boShown, boAtEnd) < 0.5f) break;
+        }
+
         Assert.True(Vector2.Distance(boShown, boAtEnd) < 0.5f, $"Bo ended at {boAtEnd}, the replay shows {boShown}");
+        Assert.Contains("end", watcher.Run(() => player.StatusText));
         Assert.True(watcher.Run(() => watcher.RemoteVehicleOf("Ada")!.BlocksByIndex.First(b => b.Name == "Blaster").IsDestroyed));
 
         // Back to the start: the room is played again from nothing; paused, nothing moves.

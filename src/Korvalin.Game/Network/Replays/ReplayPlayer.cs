@@ -123,7 +123,10 @@ public sealed class ReplayPlayer : Behaviour
 
         if (input.GetKeyDown(Key.Tab)) Follow(_followed + 1);
         var playing = !_session.Paused && !_client.AtEnd;
-        host.Clock.TimeScale = playing ? _session.Speed : 0;
+
+        // Past the last record the room keeps running at normal speed: the last poses received still have to blend in,
+        // and a world frozen at that moment would show vehicles short of where the recording left them.
+        host.Clock.TimeScale = _session.Paused ? 0 : playing ? _session.Speed : 1;
         if (playing) _client.Advance(host.Clock.UnscaledDeltaTime * _session.Speed);
         if (host.Get<IFlightCamera>() is { TargetCore: null }) Follow(_followed);
         Show();
