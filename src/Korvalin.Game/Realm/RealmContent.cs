@@ -328,27 +328,94 @@ public sealed class RealmContent
             station.Trades.Add(trade);
         }
 
+        index = 0;
         foreach (var element in reader.List("crafts"))
         {
-            if (element.ValueKind != JsonValueKind.Object) continue;
-            var recipe = new ContentReader(element, $"Station '{name}', craft", Report);
-            var craft = new Station.Craft { Type = recipe.Enum("type", TradeType.Item) };
-            if (recipe.String("item") is { } made) craft.Item = _items.GetValueOrDefault(made);
-            craft.Block = recipe.String("block");
-            foreach (var needed in recipe.Names("itemsRequired"))
-            {
-                if (_items.TryGetValue(needed, out var item)) craft.ItemsRequired.Add(item);
-                else recipe.Problem("itemsRequired", $"names the unknown item '{needed}'.");
-            }
-
-            craft.BlocksRequired.AddRange(recipe.Names("blocksRequired"));
-            recipe.ReportUnknownFields();
-            station.Crafts.Add(craft);
+            index++;
+            if (ReadCraft(name, index, element, station) is { } craft) station.Crafts.Add(craft);
         }
 
         var planet = reader.String("planet");
         reader.ReportUnknownFields();
         return (station, planet);
+    }
+
+    /// <summary>
+    /// One factory recipe, or null (reported) when it names anything unknown, takes nothing, or makes what an earlier
+    /// recipe of the station makes: a recipe with a part left out would make things cheaper than meant.
+    /// </summary>
+    private Station.Craft? ReadCraft(string station, int index, JsonElement element, Station into)
+    {
+        var where = $"'{StationsFolder}/{station}', craft {index}";
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            Report(where + ": not an object; the recipe is left out.");
+            return null;
+        }
+
+        var recipe = new ContentReader(element, where, Report);
+        const TradeType unreadable = (TradeType)(-1);
+        var type = recipe.Enum("type", unreadable);
+        var itemName = recipe.String("item");
+        var blockName = recipe.String("block");
+        var items = recipe.Names("itemsRequired");
+        var blocks = recipe.Names("blocksRequired");
+        recipe.ReportUnknownFields();
+        foreach (var (field, names) in new[] { ("itemsRequired", items), ("blocksRequired", blocks) })
+        {
+            // A name the list reader skipped would leave the recipe short of a part.
+            if (element.TryGetProperty(field, out var list) && list.ValueKind != JsonValueKind.Null && (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != names.Count))
+            {
+                return LeftOut(recipe, field, "must be a list of names");
+            }
+        }
+
+        if (type == unreadable)
+        {
+            if (element.TryGetProperty("type", out _)) return LeftOut(recipe, "type", "is unreadable");
+            type = TradeType.Item;
+        }
+
+        var craft = new Station.Craft { Type = type };
+        var catalog = BlockCatalog.Of(_host);
+        if (type == TradeType.Item)
+        {
+            craft.Item = itemName is null ? null : _items.GetValueOrDefault(itemName);
+            if (craft.Item is null) return LeftOut(recipe, "item", $"names the unknown item '{itemName}'");
+        }
+        else
+        {
+            if (blockName is null || !catalog.BlockNames.Contains(blockName)) return LeftOut(recipe, "block", $"names the unknown block '{blockName}'");
+            craft.Block = blockName;
+        }
+
+        foreach (var needed in items)
+        {
+            if (!_items.TryGetValue(needed, out var item)) return LeftOut(recipe, "itemsRequired", $"names the unknown item '{needed}'");
+            craft.ItemsRequired.Add(item);
+        }
+
+        foreach (var needed in blocks)
+        {
+            if (!catalog.BlockNames.Contains(needed)) return LeftOut(recipe, "blocksRequired", $"names the unknown block '{needed}'");
+            craft.BlocksRequired.Add(needed);
+        }
+
+        if (craft.ItemsRequired.Count + craft.BlocksRequired.Count == 0) return LeftOut(recipe, "itemsRequired", "and 'blocksRequired' are both empty, so it would make something from nothing");
+        if (craft.ItemsRequired.Count > Station.Craft.MaxInputs || craft.BlocksRequired.Count > Station.Craft.MaxInputs) return LeftOut(recipe, "itemsRequired", $"or 'blocksRequired' lists more than {Station.Craft.MaxInputs} names");
+        if (into.Crafts.Any(c => c.Type == craft.Type && c.Name == craft.Name))
+        {
+            Report($"{where}: another recipe of the station already makes '{craft.Name}'; the recipe is left out.");
+            return null;
+        }
+
+        return craft;
+    }
+
+    private static Station.Craft? LeftOut(ContentReader recipe, string field, string what)
+    {
+        recipe.Problem(field, what + "; the recipe is left out.");
+        return null;
     }
 
     private (Planet, (string?, string?, List<string>)) ReadPlanet(string name, ContentReader reader)

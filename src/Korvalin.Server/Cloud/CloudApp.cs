@@ -77,6 +77,8 @@ public static class CloudApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        var contentLog = app.Services.GetRequiredService<ILogger<RealmOperations>>();
+        foreach (var problem in options.Economy?.Problems ?? []) CloudLog.ContentProblem(contentLog, problem);
         app.UseRequestMetrics(app.Services.GetRequiredService<KorvalinMetrics>(), countOperations: true);
         app.UseRateLimiter();
         Map(app, options);

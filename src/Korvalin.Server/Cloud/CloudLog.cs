@@ -18,4 +18,7 @@ internal static partial class CloudLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused realm operation '{Operation}' of player {PlayerId} ({Status}): {Reason}")]
     public static partial void RealmRefused(ILogger logger, string playerId, string operation, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Realm content left out: {Problem}")]
+    public static partial void ContentProblem(ILogger logger, string problem);
 }

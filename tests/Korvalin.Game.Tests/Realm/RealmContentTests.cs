@@ -90,6 +90,38 @@ public class RealmContentTests
         Assert.Contains(content.Problems, p => p.Contains("Warp Core", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> BrokenCrafts => new()
+    {
+        { """{ "type": "block", "block": "Thruster", "itemsRequired": ["Iron Ore", "Gold"] }""", "'itemsRequired' names the unknown item 'Gold'; the recipe is left out." },
+        { """{ "type": "block", "block": "Thruster", "itemsRequired": ["Iron Ore"], "blocksRequired": ["Wing"] }""", "'blocksRequired' names the unknown block 'Wing'; the recipe is left out." },
+        { """{ "type": "block", "block": "Warp Core", "itemsRequired": ["Iron Ore"] }""", "'block' names the unknown block 'Warp Core'; the recipe is left out." },
+        { """{ "item": "Thruster", "itemsRequired": ["Iron Ore"] }""", "'item' names the unknown item 'Thruster'; the recipe is left out." },
+        { """{ "type": "blocks", "block": "Thruster", "itemsRequired": ["Iron Ore"] }""", "'type' is unreadable; the recipe is left out." },
+        { """{ "type": "block", "block": "Thruster" }""", "'itemsRequired' and 'blocksRequired' are both empty" },
+        { """{ "type": "block", "block": "Thruster", "itemsRequired": ["Iron Ore", 3] }""", "'itemsRequired' must be a list of names; the recipe is left out." },
+        { """{ "type": "block", "block": "Thruster", "itemsRequired": "Iron Ore" }""", "'itemsRequired' must be a list of names; the recipe is left out." },
+        { """{ "type": 1, "block": "Thruster", "itemsRequired": ["Rations"] }""", "another recipe of the station already makes 'Thruster'; the recipe is left out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCrafts))]
+    public void A_recipe_that_names_anything_unknown_or_takes_nothing_is_left_out_whole_and_named_with_its_file_and_field(string craft, string problem)
+    {
+        const string Good = """{ "type": "block", "block": "Thruster", "itemsRequired": ["Iron Ore", "Rations", "Iron Ore"], "blocksRequired": ["Thruster"] }""";
+        var (content, host) = Load(new Dictionary<string, string>(Realm)
+        {
+            ["Stations/Bhol Station"] = """{ "planet": "Bhol", "prefab": "Station Prefabs/Bhol Station", "crafts": [ """ + Good + ", " + craft + " ] }",
+        });
+        using (host)
+        {
+            var kept = Assert.Single(content.FindPlanet("Bhol")!.Station!.Crafts);
+            Assert.Equal("Thruster", kept.Name);
+            Assert.Equal([("Iron Ore", 2), ("Rations", 1)], kept.ItemsNeeded.Select(n => (n.Item.Name, n.Amount)));
+            Assert.Equal([("Thruster", 1)], kept.BlocksNeeded);
+            Assert.Contains(content.Problems, p => p.StartsWith("'Stations/Bhol Station', craft 2: ", StringComparison.Ordinal) && p.Contains(problem, StringComparison.Ordinal));
+        }
+    }
+
     [Theory]
     [InlineData("Bhol", "Bhol")]
     [InlineData("Kest", "Kest")]

@@ -28,6 +28,8 @@ public sealed class CheckContentCommandTests : IDisposable
     [InlineData("Blocks/Thruster.json", "Audio/thruster loop", "Audio/silence", "Blocks/Thruster.json: #/Engine Sound.AudioSource.clip: sound 'Audio/silence' is missing")]
     [InlineData("Blocks/Battery.json", "\"mass\"", "\"weight\"", "Blocks/Battery.json: #: Battery has no field \"weight\"")]
     [InlineData("Stations/Kest Depot.json", "\"price\": 11", "\"price\": -5", "Station 'Kest Depot', trade 1: 'price' must be between 0 and 1000000, not -5.")]
+    [InlineData("Stations/Kest Depot.json", "[\"Copper Ore\"]", "[\"Copper Ore\", \"Gold\"]", "'Stations/Kest Depot', craft 2: 'itemsRequired' names the unknown item 'Gold'; the recipe is left out.")]
+    [InlineData("Stations/Bhol Station.json", "\"block\": \"Drill\",\n      \"itemsRequired\"", "\"block\": \"Drill Press\",\n      \"itemsRequired\"", "'Stations/Bhol Station', craft 5: 'block' names the unknown block 'Drill Press'; the recipe is left out.")]
     [InlineData("Planets/Tarn.json", "\"Planet Prefabs/Tarn\"", "\"Planet Prefabs/Nowhere\"", "Planets/Tarn.json: 'prefab' names the missing template 'Planet Prefabs/Nowhere'.")]
     [InlineData("Example Vehicles/Rover.txt", "g", "*", "Example Vehicles/Rover.txt: ")]
     public void A_broken_file_is_named_with_its_field_and_the_command_fails(string file, string find, string replace, string expected)

@@ -46,6 +46,49 @@ public sealed class EconomyContentTests
         }
     }
 
+    [Fact]
+    public void The_shipped_factories_make_known_things_from_known_parts()
+    {
+        var content = EconomyContent.Load(ShippedAssets());
+
+        var thruster = content.FindStation("Bhol Station")!.FindRecipe(block: true, "Thruster")!;
+        Assert.Equal(8, thruster.Items.Single(p => p.Key == "Iron Ore").Value);
+        Assert.All(content.Stations.Values, s => Assert.NotEmpty(s.Recipes));
+        Assert.All(content.Stations.Values.SelectMany(s => s.Recipes), r => Assert.NotEmpty(r.Items.Concat(r.Blocks)));
+    }
+
+    [Theory]
+    [InlineData("{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\",\"Gold\"]}", "'itemsRequired' names the unknown item 'Gold'")]
+    [InlineData("{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\"],\"blocksRequired\":[\"Wing\"]}", "'blocksRequired' names the unknown block 'Wing'")]
+    [InlineData("{\"type\":\"block\",\"block\":\"Wing\",\"itemsRequired\":[\"Ore\"]}", "'block' names the unknown block 'Wing'")]
+    [InlineData("{\"item\":\"Hull\",\"itemsRequired\":[\"Ore\"]}", "'item' names the unknown item 'Hull'")]
+    [InlineData("{\"type\":\"blocks\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\"]}", "'type' must be one of item, block")]
+    [InlineData("{\"type\":\"block\",\"block\":\"Hull\"}", "'itemsRequired' and 'blocksRequired' are both empty")]
+    [InlineData("{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\", 3]}", "'itemsRequired' must list names as texts")]
+    [InlineData("{\"type\":1,\"block\":\"Hull\",\"itemsRequired\":[\"Ore\",\"Ore\",\"Ore\"]}", "another recipe of the station already makes 'Hull'")]
+    public void A_recipe_that_names_anything_unknown_or_takes_nothing_is_left_out_whole_and_named(string recipe, string problem)
+    {
+        var folder = Directory.CreateTempSubdirectory("korvalin-content-").FullName;
+        try
+        {
+            foreach (var sub in new[] { "Items", "Blocks", "Stations" }) Directory.CreateDirectory(Path.Combine(folder, sub));
+            File.WriteAllText(Path.Combine(folder, "Items", "Ore.json"), "{}");
+            File.WriteAllText(Path.Combine(folder, "Blocks", "Hull.json"), "{}");
+            var good = "{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\",\"Ore\"]}";
+            File.WriteAllText(Path.Combine(folder, "Stations", "Forge.json"), "{\"crafts\":[" + good + "," + recipe + "]}");
+
+            var content = EconomyContent.Load(folder);
+
+            var kept = Assert.Single(content.Stations["Forge"].Recipes);
+            Assert.Equal(2, kept.Items.Single().Value);
+            Assert.Contains("'Stations/Forge', craft 2: " + problem, Assert.Single(content.Problems, p => p.Contains("craft", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static string ShippedAssets()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);

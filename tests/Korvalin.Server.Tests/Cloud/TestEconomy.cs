@@ -7,7 +7,9 @@ namespace Korvalin.Server.Tests.Cloud;
 
 /// <summary>
 /// A small economy with round numbers: one station that sells rations (8), gel (0.5) and blocks, and buys ore (9)
-/// and ice (6.5); a second station to jump to; blocks with known guaranteed amounts and capacities.
+/// and ice (6.5), with a factory (storage from ore and ice, gel from ice, a jump drive from gel and two storage
+/// blocks, a laser from ore and a drill); a second station to jump to; blocks with known guaranteed amounts and
+/// capacities.
 /// </summary>
 internal static class TestEconomy
 {
@@ -31,7 +33,16 @@ internal static class TestEconomy
                 Station,
                 new Dictionary<string, decimal> { ["Rations"] = 8, ["Gel"] = 0.5m },
                 new Dictionary<string, decimal> { ["Iron Ore"] = 9, ["Ice"] = 6.5m },
-                new Dictionary<string, decimal> { ["Storage"] = 100, ["Jump Drive"] = 200 }),
+                new Dictionary<string, decimal> { ["Storage"] = 100, ["Jump Drive"] = 200 })
+            {
+                Recipes =
+                [
+                    new CraftRecipe(true, "Storage", [new("Iron Ore", 3), new("Ice", 1)], []),
+                    new CraftRecipe(false, "Gel", [new("Ice", 2)], []),
+                    new CraftRecipe(true, "Jump Drive", [new("Gel", 1)], [new("Storage", 2)]),
+                    new CraftRecipe(true, "Pulse Laser", [new("Iron Ore", 1)], [new("Drill", 1)]),
+                ],
+            },
             new StationPrices(OtherStation, new Dictionary<string, decimal>(), new Dictionary<string, decimal> { ["Iron Ore"] = 20 }, new Dictionary<string, decimal>()),
         ],
         Encryption);

@@ -44,9 +44,15 @@ public sealed class Station
         public string Name => Type == TradeType.Item ? Item?.Name ?? "" : Block ?? "";
     }
 
-    /// <summary>A factory recipe: what it makes and what it takes.</summary>
+    /// <summary>
+    /// A factory recipe: what one craft makes and what it takes, each part listed once per unit needed. The backend
+    /// crafts by its own copy of the recipe; this one is for showing.
+    /// </summary>
     public sealed class Craft
     {
+        /// <summary>The most names one list of a recipe may hold.</summary>
+        public const int MaxInputs = 64;
+
         public TradeType Type { get; internal set; } = TradeType.Item;
 
         public Item? Item { get; internal set; }
@@ -56,5 +62,14 @@ public sealed class Station
         public List<Item> ItemsRequired { get; } = [];
 
         public List<string> BlocksRequired { get; } = [];
+
+        /// <summary>What the recipe makes: the block's or the item's name.</summary>
+        public string Name => Type == TradeType.Block ? Block ?? "" : Item?.Name ?? "";
+
+        /// <summary>The items one craft takes, with how many of each, in first-listed order.</summary>
+        public IReadOnlyList<(Item Item, int Amount)> ItemsNeeded => [.. ItemsRequired.GroupBy(i => i).Select(g => (g.Key, g.Count()))];
+
+        /// <summary>The blocks one craft takes, with how many of each, in first-listed order.</summary>
+        public IReadOnlyList<(string Block, int Amount)> BlocksNeeded => [.. BlocksRequired.GroupBy(b => b, StringComparer.Ordinal).Select(g => (g.Key, g.Count()))];
     }
 }

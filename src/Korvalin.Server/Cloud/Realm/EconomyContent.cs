@@ -196,7 +196,87 @@ public sealed class EconomyContent
             }
         }
 
-        return new StationPrices(name, sold, bought, blockPrices);
+        return new StationPrices(name, sold, bought, blockPrices) { Recipes = ReadRecipes(name, root, items, blocks, problems) };
+    }
+
+    /// <summary>
+    /// The factory's recipes. One that names anything unknown, takes nothing, or makes what another recipe of the
+    /// station already makes is left out whole: a recipe with a part missing would make things cheaper than meant.
+    /// </summary>
+    private static List<CraftRecipe> ReadRecipes(string name, JsonElement root, HashSet<string> items, Dictionary<string, BlockFacts> blocks, List<string> problems)
+    {
+        var recipes = new List<CraftRecipe>();
+        if (!root.TryGetProperty("crafts", out var crafts) || crafts.ValueKind != JsonValueKind.Array) return recipes;
+        var index = 0;
+        foreach (var craft in crafts.EnumerateArray())
+        {
+            index++;
+            var where = $"'Stations/{name}', craft {index}";
+            if (craft.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(where + ": not an object; the recipe is left out.");
+                continue;
+            }
+
+            var (recipe, problem) = ReadRecipe(craft, items, blocks);
+            if (recipe is null)
+            {
+                problems.Add($"{where}: {problem}; the recipe is left out.");
+                continue;
+            }
+
+            if (recipes.Any(r => r.MakesBlock == recipe.MakesBlock && r.Output == recipe.Output))
+            {
+                problems.Add($"{where}: another recipe of the station already makes '{recipe.Output}'; the recipe is left out.");
+                continue;
+            }
+
+            recipes.Add(recipe);
+        }
+
+        return recipes;
+    }
+
+    private static (CraftRecipe? Recipe, string? Problem) ReadRecipe(JsonElement craft, HashSet<string> items, Dictionary<string, BlockFacts> blocks)
+    {
+        bool makesBlock;
+        if (!craft.TryGetProperty("type", out var type)) makesBlock = false;
+        else if (type.ValueKind == JsonValueKind.String && type.GetString()?.ToLowerInvariant() is "item" or "block") makesBlock = type.GetString()!.Equals("block", StringComparison.OrdinalIgnoreCase);
+        else if (type.ValueKind == JsonValueKind.Number && type.TryGetInt32(out var number) && number is 0 or 1) makesBlock = number == 1;
+        else return (null, "'type' must be one of item, block");
+
+        var field = makesBlock ? "block" : "item";
+        var output = Text(craft, field);
+        if (output is null || !(makesBlock ? blocks.ContainsKey(output) : items.Contains(output)))
+        {
+            return (null, $"'{field}' names the unknown {field} '{output}'");
+        }
+
+        var (needed, problem) = Inputs(craft, "itemsRequired", "item", items.Contains);
+        if (problem is not null) return (null, problem);
+        var (neededBlocks, blockProblem) = Inputs(craft, "blocksRequired", "block", blocks.ContainsKey);
+        if (blockProblem is not null) return (null, blockProblem);
+        if (needed.Count + neededBlocks.Count == 0) return (null, "'itemsRequired' and 'blocksRequired' are both empty, so it would make something from nothing");
+        return (new CraftRecipe(makesBlock, output, needed, neededBlocks), null);
+    }
+
+    /// <summary>A list of names, each listed once per unit needed, as amounts by name in first-listed order.</summary>
+    private static (List<KeyValuePair<string, long>> Amounts, string? Problem) Inputs(JsonElement craft, string field, string kind, Func<string, bool> known)
+    {
+        var amounts = new List<KeyValuePair<string, long>>();
+        if (!craft.TryGetProperty(field, out var list) || list.ValueKind == JsonValueKind.Null) return (amounts, null);
+        if (list.ValueKind != JsonValueKind.Array) return (amounts, $"'{field}' must be a list of names");
+        if (list.GetArrayLength() > CraftRecipe.MaxInputs) return (amounts, $"'{field}' lists more than {CraftRecipe.MaxInputs} names");
+        foreach (var entry in list.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.String || entry.GetString() is not { Length: > 0 } needed) return (amounts, $"'{field}' must list names as texts");
+            if (!known(needed)) return (amounts, $"'{field}' names the unknown {kind} '{needed}'");
+            var at = amounts.FindIndex(p => p.Key == needed);
+            if (at < 0) amounts.Add(new(needed, 1));
+            else amounts[at] = new(needed, amounts[at].Value + 1);
+        }
+
+        return (amounts, null);
     }
 
     private static IEnumerable<JsonElement> Components(JsonElement root) =>

@@ -309,7 +309,7 @@ public static class RealmEconomy
         return dropped;
     }
 
-    private static RealmResult? Quantity(RealmLedger ledger, RealmRequest request, out long quantity)
+    internal static RealmResult? Quantity(RealmLedger ledger, RealmRequest request, out long quantity)
     {
         quantity = request.Quantity ?? 0;
         if (request.Quantity is null) return RealmResult.Refused(RealmRefusal.Content, "A \"quantity\" of at least 1 is needed.");
@@ -317,7 +317,7 @@ public static class RealmEconomy
     }
 
     /// <summary>The station the request names, where the pilot must be docked (a new pilot is docked wherever it first trades).</summary>
-    private static async Task<(StationPrices? Station, RealmResult? Refusal)> DockedStationAsync(RealmLedger ledger, RealmRequest request)
+    internal static async Task<(StationPrices? Station, RealmResult? Refusal)> DockedStationAsync(RealmLedger ledger, RealmRequest request)
     {
         if (ledger.Content.FindStation(request.Station) is not { } station) return (null, RealmResult.Refused(RealmRefusal.Content, $"There is no station '{Clip(request.Station ?? "")}'."));
         var flight = await ledger.FlightAsync().ConfigureAwait(false);

@@ -29,6 +29,7 @@ public sealed class RealmOperations
         Rules = rules ?? new RealmRules();
         Tickets = tickets;
         RealmEconomy.AddTo(this);
+        RealmFactory.AddTo(this);
     }
 
     public EconomyContent? Content { get; }
