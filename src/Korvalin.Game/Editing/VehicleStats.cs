@@ -141,17 +141,14 @@ public sealed record VehicleStats
     /// <summary>Thrust whose line passes further than this many cells from the centre of mass counts as turning.</summary>
     public const float TurningLever = 0.1f;
 
+    // The point a segment's body turns about in flight: the plain average of the block centres, not weighted by
+    // mass, so the mark and the turning advice match how the ship actually flies.
     private static Vector2 CentreOf(IReadOnlyList<Block> blocks)
     {
-        var total = 0f;
+        if (blocks.Count == 0) return Vector2.Zero;
         var sum = Vector2.Zero;
-        foreach (var block in blocks)
-        {
-            total += block.Mass;
-            sum += PointOf(block) * block.Mass;
-        }
-
-        return total > 0 ? sum / total : Vector2.Zero;
+        foreach (var block in blocks) sum += PointOf(block);
+        return sum / blocks.Count;
     }
 
     private static Vector2 PointOf(Block block) => block.QueryCollider is { } collider ? collider.Bounds.Center : block.Transform.Position;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
 using Korvalin.Game.Editing;
@@ -101,6 +102,29 @@ public sealed class EditorGuidanceTests
         if (warning.Length == 0) Assert.Equal(EditorChecks.BalancedText, line);
         else Assert.StartsWith(warning, line, StringComparison.Ordinal);
         Assert.Equal(thrusterX, MathF.Sign(stats.TurnUp));
+    }
+
+    [Fact]
+    public void The_marked_centre_of_mass_is_where_the_flight_turns_the_ship_not_weighted_by_block_mass()
+    {
+        using var world = new EditorWorld();
+        world.Pick("Core");
+        world.ClickCell(0, 0);
+        world.Pick("Sensor");
+        world.ClickCell(1, 0);
+
+        var (centre, marker, blocks) = world.Run(() =>
+        {
+            var checks = world.Editor.GetComponent<EditorChecks>()!;
+            checks.Refresh();
+            return (checks.Stats.CentreOfMass, checks.Marker!.Transform.Position, world.Editor.Blocks().Select(b => b.Transform.Position).ToList());
+        });
+
+        // A core of mass 2 and a sensor of 0.5: the body balances on their midpoint, as a segment's body does.
+        Assert.Equal(2, blocks.Count);
+        var midpoint = (blocks[0] + blocks[1]) / 2;
+        Assert.True(Vector2.Distance(midpoint, centre) < 1e-4f, $"marked at {centre}, the flight turns about {midpoint}");
+        Assert.True(Vector2.Distance(midpoint, marker) < 1e-4f);
     }
 
     [Fact]
