@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Korvalin.Engine.Content;
@@ -11,80 +12,75 @@ using Korvalin.Protocol.Vehicles;
 namespace Korvalin.Game.Editing;
 
 /// <summary>
-/// The block tuning panel: one sub-panel per tunable block kind, writing each change straight into the block.
-/// Numbers are read and written in the invariant culture; the controls are filled without firing their handlers,
-/// and a text field is applied when its editing ends, not on every keystroke.
+/// The block tuning panel: one sub-panel per tunable block kind (see <see cref="TuningSheets"/>), writing each
+/// change straight into the block. Numbers are read and written in the invariant culture; the controls are filled
+/// without firing their handlers, and a text field is applied when its editing ends, not on every keystroke.
 /// </summary>
 public sealed class Tuning : Behaviour
 {
-    public const string ElectricUnit = "E";
-    public const string HydrogenUnit = "L";
-
     public Sprite? SensorSprite;
     public Sprite? GateSprite;
     public Sprite? PushButtonSprite;
     public Sprite? ToggleButtonSprite;
 
-    public Overlay? ThrusterOverlay;
-    public Label? ThrusterNameText;
-    public Slider? ThrusterForceSlider;
-    public TextField? ThrusterForceInputField;
-    public Label? ThrusterConsumptionText;
-    public Dropdown? ThrusterInputDropdown;
-
-    public Overlay? ReactionWheelOverlay;
-    public Label? ReactionWheelNameText;
-    public Slider? ReactionWheelTorqueSlider;
-    public TextField? ReactionWheelTorqueInputField;
-    public Label? ReactionWheelConsumptionText;
-
-    public Overlay? InertiaDamperOverlay;
-    public Label? InertiaDamperNameText;
-    public Dropdown? InertiaDamperInputDropdown;
-
-    public Overlay? SensorOverlay;
-    public Label? SensorNameText;
-    public Slider? SensorRangeSlider;
-    public TextField? SensorRangeInputField;
-
-    public Overlay? GateOverlay;
-    public Label? GateNameText;
-    public Label? GateInput1Text;
-    public Dropdown? GateInput1Dropdown;
-    public GameObject? GateInput2Panel;
-    public Dropdown? GateInput2Dropdown;
-
-    public Overlay? RangedWeaponOverlay;
-    public Label? RangedWeaponNameText;
-    public Dropdown? RangedWeaponInputDropdown;
-
-    public Overlay? DrillOverlay;
-    public Label? DrillNameText;
-    public Dropdown? DrillInputDropdown;
-
+    private readonly Dictionary<TuningSheet, TuningSheetControls> _sheets = [];
+    private readonly Dictionary<TuningRow, TuningControls> _rows = [];
     private readonly Dictionary<Dropdown, List<DropdownOption>> _defaultInputOptions = [];
+    private TuningSheet? _open;
     private bool _filling;
 
     public static Tuning? Instance => Host.CurrentOrNull?.Get<Tuning>();
 
-    public Thruster? Thruster { get; private set; }
-
-    public ReactionWheel? ReactionWheel { get; private set; }
-
-    public InertiaDamper? InertiaDamper { get; private set; }
-
-    public Sensor? Sensor { get; private set; }
-
-    public Gate? Gate { get; private set; }
-
-    public RangedWeapon? RangedWeapon { get; private set; }
-
-    public Drill? Drill { get; private set; }
-
     /// <summary>The block being tuned, or null.</summary>
-    public Block? Current => (Block?)Thruster ?? (Block?)ReactionWheel ?? (Block?)InertiaDamper ?? (Block?)Sensor ?? (Block?)Gate ?? (Block?)RangedWeapon ?? Drill;
+    public Block? Current { get; private set; }
 
     public bool IsOpen => Current is not null;
+
+    public Thruster? Thruster => Current as Thruster;
+
+    public ReactionWheel? ReactionWheel => Current as ReactionWheel;
+
+    public InertiaDamper? InertiaDamper => Current as InertiaDamper;
+
+    public Sensor? Sensor => Current as Sensor;
+
+    public Gate? Gate => Current as Gate;
+
+    public RangedWeapon? RangedWeapon => Current as RangedWeapon;
+
+    public Drill? Drill => Current as Drill;
+
+    // The controls of each sub-panel by name, as the rest of the editor and its tests reach them.
+    public Overlay? ThrusterOverlay => Sheet(TuningSheets.Thruster)?.Overlay;
+    public Label? ThrusterNameText => Sheet(TuningSheets.Thruster)?.NameText;
+    public Slider? ThrusterForceSlider => Row(TuningSheets.ThrusterForce)?.Slider;
+    public TextField? ThrusterForceInputField => Row(TuningSheets.ThrusterForce)?.Field;
+    public Label? ThrusterConsumptionText => Row(TuningSheets.ThrusterForce)?.UnitText;
+    public Dropdown? ThrusterInputDropdown => Row(TuningSheets.ThrusterInput)?.Dropdown;
+    public Overlay? ReactionWheelOverlay => Sheet(TuningSheets.ReactionWheel)?.Overlay;
+    public Label? ReactionWheelNameText => Sheet(TuningSheets.ReactionWheel)?.NameText;
+    public Slider? ReactionWheelTorqueSlider => Row(TuningSheets.ReactionWheelTorque)?.Slider;
+    public TextField? ReactionWheelTorqueInputField => Row(TuningSheets.ReactionWheelTorque)?.Field;
+    public Label? ReactionWheelConsumptionText => Row(TuningSheets.ReactionWheelTorque)?.UnitText;
+    public Overlay? InertiaDamperOverlay => Sheet(TuningSheets.InertiaDamper)?.Overlay;
+    public Label? InertiaDamperNameText => Sheet(TuningSheets.InertiaDamper)?.NameText;
+    public Dropdown? InertiaDamperInputDropdown => Row(TuningSheets.InertiaDamperInput)?.Dropdown;
+    public Overlay? SensorOverlay => Sheet(TuningSheets.Sensor)?.Overlay;
+    public Label? SensorNameText => Sheet(TuningSheets.Sensor)?.NameText;
+    public Slider? SensorRangeSlider => Row(TuningSheets.SensorRange)?.Slider;
+    public TextField? SensorRangeInputField => Row(TuningSheets.SensorRange)?.Field;
+    public Overlay? GateOverlay => Sheet(TuningSheets.Gate)?.Overlay;
+    public Label? GateNameText => Sheet(TuningSheets.Gate)?.NameText;
+    public Label? GateInput1Text => Row(TuningSheets.GateInput1)?.Caption;
+    public Dropdown? GateInput1Dropdown => Row(TuningSheets.GateInput1)?.Dropdown;
+    public GameObject? GateInput2Panel => Row(TuningSheets.GateInput2)?.Holder.GameObject;
+    public Dropdown? GateInput2Dropdown => Row(TuningSheets.GateInput2)?.Dropdown;
+    public Overlay? RangedWeaponOverlay => Sheet(TuningSheets.RangedWeapon)?.Overlay;
+    public Label? RangedWeaponNameText => Sheet(TuningSheets.RangedWeapon)?.NameText;
+    public Dropdown? RangedWeaponInputDropdown => Row(TuningSheets.RangedWeaponInput)?.Dropdown;
+    public Overlay? DrillOverlay => Sheet(TuningSheets.Drill)?.Overlay;
+    public Label? DrillNameText => Sheet(TuningSheets.Drill)?.NameText;
+    public Dropdown? DrillInputDropdown => Row(TuningSheets.DrillInput)?.Dropdown;
 
     /// <summary>Raised after a value was stored in the tuned block.</summary>
     public event Action? Tuned;
@@ -104,31 +100,40 @@ public sealed class Tuning : Behaviour
         return float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
     }
 
-    /// <summary>The consumption text of a thruster: force / 1000 × drain multiplier, "E" or "L" per second.</summary>
-    public static string ThrusterConsumption(Thruster thruster)
-    {
-        ArgumentNullException.ThrowIfNull(thruster);
-        var unit = thruster.ThrusterType == ThrusterType.Electric ? ElectricUnit : HydrogenUnit;
-        return FormatNumber(thruster.Force / 1000f * thruster.DrainMultiplier) + unit + "/s";
-    }
-
-    public static string ReactionWheelConsumption(ReactionWheel wheel)
-    {
-        ArgumentNullException.ThrowIfNull(wheel);
-        return FormatNumber(wheel.Torque / 1000f) + ElectricUnit + "/s";
-    }
-
     public bool IsTuning(Block block) => block is not null && ReferenceEquals(Current, block);
+
+    /// <summary>Takes a drawn sub-panel and connects its controls: sliders as they move, text fields when editing ends.</summary>
+    public void Attach(TuningSheet sheet, TuningSheetControls controls)
+    {
+        ArgumentNullException.ThrowIfNull(sheet);
+        ArgumentNullException.ThrowIfNull(controls);
+        _sheets[sheet] = controls;
+        foreach (var (row, rowControls) in controls.Rows)
+        {
+            _rows[row] = rowControls;
+            switch (row)
+            {
+                case TuningNumber number:
+                    rowControls.Slider?.OnValueChanged.AddListener(v => SetNumber(number, v));
+                    rowControls.Field?.OnEndEdit.AddListener(t => SetNumber(number, t));
+                    break;
+                case TuningChannel channel:
+                    rowControls.Dropdown?.OnValueChanged.AddListener(i => SetChannel(channel, i));
+                    break;
+            }
+        }
+    }
 
     /// <summary>Opens the sub-panel of <paramref name="block"/>'s kind (closing any other first).</summary>
     public void OpenTuning(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);
         CloseTuning();
+        if (TuningSheets.For(block) is not { } sheet) return;
         _filling = true;
         try
         {
-            Fill(block);
+            Fill(sheet, block);
         }
         finally
         {
@@ -139,15 +144,15 @@ public sealed class Tuning : Behaviour
     /// <summary>Forgets the tuned block and closes every sub-panel.</summary>
     public void CloseTuning()
     {
-        EndEditingFields();
-        Thruster = null;
-        ReactionWheel = null;
-        InertiaDamper = null;
-        Sensor = null;
-        Gate = null;
-        RangedWeapon = null;
-        Drill = null;
-        foreach (var overlay in Overlays()) overlay?.Close();
+        // A field still being edited is applied before its block is forgotten.
+        foreach (var controls in _rows.Values)
+        {
+            if (controls.Field is { IsFocused: true } field) field.EndEditing();
+        }
+
+        Current = null;
+        _open = null;
+        foreach (var sheet in _sheets.Values) sheet.Overlay.Close();
     }
 
     /// <summary>Replaces the drop-down's dynamic options: the vehicle's sensors, its other gates, then its custom buttons.</summary>
@@ -165,7 +170,7 @@ public sealed class Tuning : Behaviour
             foreach (var sensor in container.GameObject.GetComponentsInChildren<Sensor>(true)) options.Add(new DropdownOption(sensor.ChannelName, SensorSprite));
             foreach (var gate in container.GameObject.GetComponentsInChildren<Gate>(true))
             {
-                if (!ReferenceEquals(gate, Gate)) options.Add(new DropdownOption(gate.ChannelName, GateSprite));
+                if (!ReferenceEquals(gate, Current)) options.Add(new DropdownOption(gate.ChannelName, GateSprite));
             }
         }
 
@@ -178,169 +183,102 @@ public sealed class Tuning : Behaviour
         dropdown.RefreshShownValue();
     }
 
-    public void SetThrusterForce(float force)
+    public void SetThrusterForce(float force) => SetNumber(TuningSheets.ThrusterForce, force);
+
+    public void SetThrusterForce(string text) => SetNumber(TuningSheets.ThrusterForce, text);
+
+    public void SetThrusterInput(int index) => SetChannel(TuningSheets.ThrusterInput, index);
+
+    public void SetReactionWheelTorque(float torque) => SetNumber(TuningSheets.ReactionWheelTorque, torque);
+
+    public void SetReactionWheelTorque(string text) => SetNumber(TuningSheets.ReactionWheelTorque, text);
+
+    public void SetInertiaDamperInput(int index) => SetChannel(TuningSheets.InertiaDamperInput, index);
+
+    public void SetSensorRange(float range) => SetNumber(TuningSheets.SensorRange, range);
+
+    public void SetSensorRange(string text) => SetNumber(TuningSheets.SensorRange, text);
+
+    public void SetGateInput1(int index) => SetChannel(TuningSheets.GateInput1, index);
+
+    public void SetGateInput2(int index) => SetChannel(TuningSheets.GateInput2, index);
+
+    public void SetRangedWeaponInput(int index) => SetChannel(TuningSheets.RangedWeaponInput, index);
+
+    public void SetDrillInput(int index) => SetChannel(TuningSheets.DrillInput, index);
+
+    /// <summary>Stores <paramref name="value"/>, clamped to the block's range, when the row's sub-panel is open.</summary>
+    public void SetNumber(TuningNumber row, float value)
     {
-        if (Thruster is not { } thruster) return;
+        ArgumentNullException.ThrowIfNull(row);
+        if (!IsShowing(row, out var block)) return;
         if (!_filling)
         {
-            thruster.Force = Math.Clamp(force, thruster.ForceRange.X, thruster.ForceRange.Y);
+            var range = row.Range(block);
+            row.Write(block, Math.Clamp(value, range.X, range.Y));
             Tuned?.Invoke();
         }
 
-        ShowNumber(ThrusterForceSlider, ThrusterForceInputField, thruster.Force);
-        SetText(ThrusterConsumptionText, ThrusterConsumption(thruster));
+        ShowNumber(row, block);
     }
 
-    public void SetThrusterForce(string text)
+    /// <summary>Stores a typed number; text that is not a number puts the stored value back in the field.</summary>
+    public void SetNumber(TuningNumber row, string? text)
     {
-        if (TryParseNumber(text, out var value)) SetThrusterForce(value);
-        else if (Thruster is { } thruster) ShowNumber(ThrusterForceSlider, ThrusterForceInputField, thruster.Force);
+        ArgumentNullException.ThrowIfNull(row);
+        if (TryParseNumber(text, out var value)) SetNumber(row, value);
+        else if (IsShowing(row, out var block)) ShowNumber(row, block);
     }
 
-    public void SetThrusterInput(int index)
+    /// <summary>Stores the channel named by the drop-down's option <paramref name="index"/>.</summary>
+    public void SetChannel(TuningChannel row, int index)
     {
-        if (Thruster is { } thruster && OptionText(ThrusterInputDropdown, index) is { } name) Store(() => thruster.InputName = name);
-    }
-
-    public void SetReactionWheelTorque(float torque)
-    {
-        if (ReactionWheel is not { } wheel) return;
-        if (!_filling)
-        {
-            wheel.Torque = Math.Clamp(torque, wheel.TorqueRange.X, wheel.TorqueRange.Y);
-            Tuned?.Invoke();
-        }
-
-        ShowNumber(ReactionWheelTorqueSlider, ReactionWheelTorqueInputField, wheel.Torque);
-        SetText(ReactionWheelConsumptionText, ReactionWheelConsumption(wheel));
-    }
-
-    public void SetReactionWheelTorque(string text)
-    {
-        if (TryParseNumber(text, out var value)) SetReactionWheelTorque(value);
-        else if (ReactionWheel is { } wheel) ShowNumber(ReactionWheelTorqueSlider, ReactionWheelTorqueInputField, wheel.Torque);
-    }
-
-    public void SetInertiaDamperInput(int index)
-    {
-        if (InertiaDamper is { } damper && OptionText(InertiaDamperInputDropdown, index) is { } name) Store(() => damper.InputName = name);
-    }
-
-    public void SetSensorRange(float range)
-    {
-        if (Sensor is not { } sensor) return;
-        if (!_filling)
-        {
-            sensor.Range = Math.Clamp(range, sensor.RangeRange.X, sensor.RangeRange.Y);
-            Tuned?.Invoke();
-        }
-
-        ShowNumber(SensorRangeSlider, SensorRangeInputField, sensor.Range);
-    }
-
-    public void SetSensorRange(string text)
-    {
-        if (TryParseNumber(text, out var value)) SetSensorRange(value);
-        else if (Sensor is { } sensor) ShowNumber(SensorRangeSlider, SensorRangeInputField, sensor.Range);
-    }
-
-    public void SetGateInput1(int index)
-    {
-        if (Gate is { } gate && OptionText(GateInput1Dropdown, index) is { } name) Store(() => gate.Input1Name = name);
-    }
-
-    public void SetGateInput2(int index)
-    {
-        if (Gate is { } gate && OptionText(GateInput2Dropdown, index) is { } name) Store(() => gate.Input2Name = name);
-    }
-
-    public void SetRangedWeaponInput(int index)
-    {
-        if (RangedWeapon is { } weapon && OptionText(RangedWeaponInputDropdown, index) is { } name) Store(() => weapon.InputName = name);
-    }
-
-    public void SetDrillInput(int index)
-    {
-        if (Drill is { } drill && OptionText(DrillInputDropdown, index) is { } name) Store(() => drill.InputName = name);
-    }
-
-    /// <summary>Connects the controls to their handlers: sliders as they move, text fields when editing ends.</summary>
-    public void Bind()
-    {
-        ThrusterForceSlider?.OnValueChanged.AddListener(SetThrusterForce);
-        ThrusterForceInputField?.OnEndEdit.AddListener(SetThrusterForce);
-        ThrusterInputDropdown?.OnValueChanged.AddListener(SetThrusterInput);
-        ReactionWheelTorqueSlider?.OnValueChanged.AddListener(SetReactionWheelTorque);
-        ReactionWheelTorqueInputField?.OnEndEdit.AddListener(SetReactionWheelTorque);
-        InertiaDamperInputDropdown?.OnValueChanged.AddListener(SetInertiaDamperInput);
-        SensorRangeSlider?.OnValueChanged.AddListener(SetSensorRange);
-        SensorRangeInputField?.OnEndEdit.AddListener(SetSensorRange);
-        GateInput1Dropdown?.OnValueChanged.AddListener(SetGateInput1);
-        GateInput2Dropdown?.OnValueChanged.AddListener(SetGateInput2);
-        RangedWeaponInputDropdown?.OnValueChanged.AddListener(SetRangedWeaponInput);
-        DrillInputDropdown?.OnValueChanged.AddListener(SetDrillInput);
+        ArgumentNullException.ThrowIfNull(row);
+        if (!IsShowing(row, out var block) || OptionText(Row(row)?.Dropdown, index) is not { } name || _filling) return;
+        row.Write(block, name);
+        Tuned?.Invoke();
     }
 
     protected override void Awake() => Host!.Register(this);
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
-    private void Fill(Block block)
+    private TuningSheetControls? Sheet(TuningSheet sheet) => _sheets.GetValueOrDefault(sheet);
+
+    private TuningControls? Row(TuningRow row) => _rows.GetValueOrDefault(row);
+
+    private bool IsShowing(TuningRow row, [NotNullWhen(true)] out Block? block)
     {
-        switch (block)
+        block = _open is { } sheet && sheet.Rows.Contains(row) ? Current : null;
+        return block is not null;
+    }
+
+    private void Fill(TuningSheet sheet, Block block)
+    {
+        Current = block;
+        _open = sheet;
+        var controls = Sheet(sheet);
+        if (controls is not null) controls.NameText.Text = sheet.Title(block);
+        foreach (var row in sheet.Rows)
         {
-            case Thruster thruster:
-                Thruster = thruster;
-                SetText(ThrusterNameText, block.GameObject.Name);
-                SetLimits(ThrusterForceSlider, thruster.ForceRange);
-                SetThrusterForce(thruster.Force);
-                FillInput(ThrusterInputDropdown, thruster.InputName);
-                ThrusterOverlay?.Open();
-                break;
-            case ReactionWheel wheel:
-                ReactionWheel = wheel;
-                SetText(ReactionWheelNameText, block.GameObject.Name);
-                SetLimits(ReactionWheelTorqueSlider, wheel.TorqueRange);
-                SetReactionWheelTorque(wheel.Torque);
-                ReactionWheelOverlay?.Open();
-                break;
-            case InertiaDamper damper:
-                InertiaDamper = damper;
-                SetText(InertiaDamperNameText, block.GameObject.Name);
-                FillInput(InertiaDamperInputDropdown, damper.InputName);
-                InertiaDamperOverlay?.Open();
-                break;
-            case Sensor sensor:
-                Sensor = sensor;
-                // Titled with its channel name, as the gates list it.
-                SetText(SensorNameText, sensor.ChannelName);
-                SetLimits(SensorRangeSlider, sensor.RangeRange);
-                SetSensorRange(sensor.Range);
-                SensorOverlay?.Open();
-                break;
-            case Gate gate:
-                Gate = gate;
-                SetText(GateNameText, gate.ChannelName);
-                FillInput(GateInput1Dropdown, gate.Input1Name);
-                var single = gate.GateType == GateType.NOT;
-                SetText(GateInput1Text, single ? "Input" : "Input 1");
-                GateInput2Panel?.SetActive(!single);
-                if (!single) FillInput(GateInput2Dropdown, gate.Input2Name);
-                GateOverlay?.Open();
-                break;
-            case RangedWeapon weapon:
-                RangedWeapon = weapon;
-                SetText(RangedWeaponNameText, block.GameObject.Name);
-                FillInput(RangedWeaponInputDropdown, weapon.InputName);
-                RangedWeaponOverlay?.Open();
-                break;
-            case Drill drill:
-                Drill = drill;
-                SetText(DrillNameText, block.GameObject.Name);
-                FillInput(DrillInputDropdown, drill.InputName);
-                DrillOverlay?.Open();
-                break;
+            var rowControls = Row(row);
+            switch (row)
+            {
+                case TuningNumber number:
+                    SetLimits(rowControls?.Slider, number.Range(block));
+                    ShowNumber(number, block);
+                    break;
+                case TuningChannel channel:
+                    var shown = channel.IsShown(block);
+                    if (rowControls is null) break;
+                    rowControls.Caption.Text = channel.CaptionFor(block);
+                    rowControls.Holder.GameObject.SetActive(shown);
+                    if (shown) FillInput(rowControls.Dropdown, channel.Read(block));
+                    break;
+            }
         }
+
+        controls?.Overlay.Open();
     }
 
     /// <summary>Refreshes the options and shows the block's channel; a channel not among them is shown as an extra option.</summary>
@@ -360,11 +298,13 @@ public sealed class Tuning : Behaviour
         dropdown.SetValueWithoutNotify(index);
     }
 
-    private void Store(Action store)
+    private void ShowNumber(TuningNumber row, Block block)
     {
-        if (_filling) return;
-        store();
-        Tuned?.Invoke();
+        if (Row(row) is not { } controls) return;
+        var value = row.Read(block);
+        controls.Slider?.SetValueWithoutNotify(value);
+        if (controls.Field is { IsFocused: false } field) field.SetTextWithoutNotify(FormatNumber(value));
+        if (controls.UnitText is { } unit && row.UnitText is { } text) unit.Text = text(block);
     }
 
     private static string? OptionText(Dropdown? dropdown, int index) =>
@@ -376,27 +316,4 @@ public sealed class Tuning : Behaviour
         slider.MinValue = range.X;
         slider.MaxValue = range.Y;
     }
-
-    private static void ShowNumber(Slider? slider, TextField? field, float value)
-    {
-        slider?.SetValueWithoutNotify(value);
-        if (field is not null && !field.IsFocused) field.SetTextWithoutNotify(FormatNumber(value));
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null) label.Text = text;
-    }
-
-    /// <summary>A field still being edited is applied before its block is forgotten.</summary>
-    private void EndEditingFields()
-    {
-        foreach (var field in new[] { ThrusterForceInputField, ReactionWheelTorqueInputField, SensorRangeInputField })
-        {
-            if (field is { IsFocused: true }) field.EndEditing();
-        }
-    }
-
-    private IEnumerable<Overlay?> Overlays() =>
-        [ThrusterOverlay, ReactionWheelOverlay, InertiaDamperOverlay, SensorOverlay, GateOverlay, RangedWeaponOverlay, DrillOverlay];
 }

@@ -6,13 +6,15 @@ using Korvalin.Game.Presentation.Overlays;
 
 namespace Korvalin.Game.Editing;
 
-/// <summary>Builds the seven sub-panels of the tuning panel, one above the other in the same place, and wires them.</summary>
+/// <summary>Draws one sub-panel per tunable block kind from its rows, all in the same place, and hands them to the panel.</summary>
 public static class TuningLayout
 {
-    /// <summary>The fixed channel options: directions and actions (thrusters start with "Auto", dampers with "Idle" and "Always On").</summary>
-    public static readonly IReadOnlyList<string> Channels = ["Up", "Down", "Left", "Right", "Turn Left", "Turn Right", "Primary Action", "Secondary Action"];
-
     private const float MinHeight = 356;
+    private const float FirstRowY = 60;
+
+    // A captioned control takes this much height; a number's unit text adds a line under it.
+    private const float ControlRowHeight = 86;
+    private const float UnitTextHeight = 42;
 
     private static readonly Color Ink = new(0.86f, 0.93f, 1f);
     private static readonly Color Muted = new(0.56f, 0.66f, 0.78f);
@@ -28,82 +30,17 @@ public static class TuningLayout
         tuning.GateSprite = resources.Load<Sprite>("Sprites/Blocks/AND Gate");
         tuning.PushButtonSprite = resources.Load<Sprite>("Sprites/UI/Action Button");
         tuning.ToggleButtonSprite = resources.Load<Sprite>("Sprites/UI/Toggle On");
-
-        string[] Fixed(params string[] first) => [.. first, .. Channels];
-        string[] Actions() => ["Primary Action", "Secondary Action", .. Channels.Take(6)];
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Thruster", position, width, 330);
-            tuning.ThrusterOverlay = overlay;
-            tuning.ThrusterNameText = name;
-            (tuning.ThrusterForceSlider, tuning.ThrusterForceInputField) = NumberRow(panel, "Force", 60);
-            tuning.ThrusterConsumptionText = Text(panel, "Consumption", 146);
-            tuning.ThrusterInputDropdown = InputRow(panel, "Input", 188, Fixed("Auto"));
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Reaction Wheel", position, width, 250);
-            tuning.ReactionWheelOverlay = overlay;
-            tuning.ReactionWheelNameText = name;
-            (tuning.ReactionWheelTorqueSlider, tuning.ReactionWheelTorqueInputField) = NumberRow(panel, "Torque", 60);
-            tuning.ReactionWheelConsumptionText = Text(panel, "Consumption", 146);
-            Hint(panel, "Turns the vehicle on Turn Left and Turn Right.", 188);
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Inertia Damper", position, width, 220);
-            tuning.InertiaDamperOverlay = overlay;
-            tuning.InertiaDamperNameText = name;
-            tuning.InertiaDamperInputDropdown = InputRow(panel, "Engaged on", 60, Fixed("Idle", "Always On"));
-            Hint(panel, "Idle: brakes while no direction or turn is held.", 146);
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Sensor", position, width, 230);
-            tuning.SensorOverlay = overlay;
-            tuning.SensorNameText = name;
-            (tuning.SensorRangeSlider, tuning.SensorRangeInputField) = NumberRow(panel, "Range", 60);
-            Hint(panel, "Other blocks can listen to this sensor by its name.", 146);
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Gate", position, width, 290);
-            tuning.GateOverlay = overlay;
-            tuning.GateNameText = name;
-            tuning.GateInput1Dropdown = InputRow(panel, "Input 1", 60, Fixed(), out var caption);
-            tuning.GateInput1Text = caption;
-            var second = UiFactory.Create("Input 2", panel);
-            second.Place(Vector2.Zero, new Vector2(0, 146), new Vector2(width, 86));
-            tuning.GateInput2Panel = second.GameObject;
-            tuning.GateInput2Dropdown = InputRow(second, "Input 2", 0, Fixed());
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Ranged Weapon", position, width, 220);
-            tuning.RangedWeaponOverlay = overlay;
-            tuning.RangedWeaponNameText = name;
-            tuning.RangedWeaponInputDropdown = InputRow(panel, "Fire on", 60, Actions());
-        }
-
-        {
-            var (overlay, panel, name) = SubPanel(root, tuning, "Drill", position, width, 220);
-            tuning.DrillOverlay = overlay;
-            tuning.DrillNameText = name;
-            tuning.DrillInputDropdown = InputRow(panel, "Drill on", 60, Actions());
-        }
-
-        tuning.Bind();
+        foreach (var sheet in TuningSheets.All) tuning.Attach(sheet, SubPanel(root, tuning, sheet, position, width));
     }
 
-    private static (Overlay Overlay, UiRect Panel, Label Name) SubPanel(UiRect root, Tuning tuning, string kind, Vector2 position, float width, float height)
+    private static TuningSheetControls SubPanel(UiRect root, Tuning tuning, TuningSheet sheet, Vector2 position, float width)
     {
         // The panel sprite is translucent and the panel lies over the block palette: a solid backing under the
         // framed sprite keeps the palette from showing through.
         // Every panel reaches down to the block information box, covering the palette's tabs and block grid whole:
         // a shorter one left half-hidden block buttons peeking out below it.
-        height = Math.Max(height, MinHeight);
-        var holder = UiFactory.Image(root, kind + " Tuning", Backing);
-        holder.UiRect.Place(Vector2.Zero, position, new Vector2(width, height));
+        var holder = UiFactory.Image(root, sheet.Kind + " Tuning", Backing);
+        holder.UiRect.Place(Vector2.Zero, position, new Vector2(width, MinHeight));
         var frame = UiFactory.Image(holder, "Frame", PanelColor, EventSystem.Of(tuning.Host!).Theme.Panel);
         frame.UiRect.Stretch();
         frame.RaycastTarget = false;
@@ -115,40 +52,57 @@ public static class TuningLayout
         var caption = UiFactory.Label(holder.UiRect, "<b>TUNING</b>", 14, Alignment.Left, "Caption");
         caption.UiRect.Place(Vector2.Zero, new Vector2(14, 8), new Vector2(200, 18));
         caption.Color = Muted;
-        var name = UiFactory.Label(holder.UiRect, kind, 22, Alignment.Left, "Name");
+        var name = UiFactory.Label(holder.UiRect, sheet.Kind, 22, Alignment.Left, "Name");
         name.UiRect.Place(Vector2.Zero, new Vector2(14, 26), new Vector2(width - 70, 30));
         name.Bold = true;
         name.Color = Ink;
         var close = UiFactory.Button(holder.UiRect, "X", tuning.CloseTuning, "Close");
         close.UiRect.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(40, 36));
-        return (overlay, holder.UiRect, name);
+
+        var rows = new Dictionary<TuningRow, TuningControls>();
+        var y = FirstRowY;
+        foreach (var row in sheet.Rows)
+        {
+            var height = row is TuningNumber { UnitText: not null } ? ControlRowHeight + UnitTextHeight : ControlRowHeight;
+            var rowHolder = UiFactory.Create(row.Caption, holder.UiRect);
+            rowHolder.Place(Vector2.Zero, new Vector2(0, y), new Vector2(width, height));
+            rows[row] = row switch
+            {
+                TuningNumber number => NumberRow(rowHolder, number),
+                TuningChannel channel => ChannelRow(rowHolder, channel),
+                _ => throw new NotSupportedException("No drawing for tuning row " + row.GetType().Name + "."),
+            };
+            y += height;
+        }
+
+        if (sheet.Hint is { } hint) Hint(holder.UiRect, hint, y);
+        return new TuningSheetControls(overlay, name, rows);
     }
 
-    private static (Slider Slider, TextField Field) NumberRow(UiRect panel, string caption, float y)
+    private static TuningControls NumberRow(UiRect holder, TuningNumber row)
     {
-        Text(panel, caption, y, Muted);
-        var slider = UiFactory.Slider(panel, 0, 1, 0, caption + " Slider");
-        slider.UiRect.Place(Vector2.Zero, new Vector2(10, y + 30), new Vector2(180, 36));
-        var field = UiFactory.TextField(panel, "", caption + " Field");
-        field.UiRect.Place(Vector2.Zero, new Vector2(196, y + 28), new Vector2(90, 40));
+        var caption = Text(holder, row.Caption, 0, Muted);
+        var slider = UiFactory.Slider(holder, 0, 1, 0, row.Caption + " Slider");
+        slider.UiRect.Place(Vector2.Zero, new Vector2(10, 30), new Vector2(180, 36));
+        var field = UiFactory.TextField(holder, "", row.Caption + " Field");
+        field.UiRect.Place(Vector2.Zero, new Vector2(196, 28), new Vector2(90, 40));
         field.ContentType = ContentType.DecimalNumber;
         field.CharacterLimit = 10;
-        return (slider, field);
+        var unit = row.UnitText is null ? null : Text(holder, "", ControlRowHeight);
+        return new TuningControls { Holder = holder, Caption = caption, Slider = slider, Field = field, UnitText = unit };
     }
 
-    private static Dropdown InputRow(UiRect panel, string caption, float y, IEnumerable<string> options) => InputRow(panel, caption, y, options, out _);
-
-    private static Dropdown InputRow(UiRect panel, string caption, float y, IEnumerable<string> options, out Label captionText)
+    private static TuningControls ChannelRow(UiRect holder, TuningChannel row)
     {
-        captionText = Text(panel, caption, y, Muted);
-        var dropdown = UiFactory.Dropdown(panel, options, caption + " Dropdown");
-        dropdown.UiRect.Place(Vector2.Zero, new Vector2(14, y + 30), new Vector2(272, 44));
-        return dropdown;
+        var caption = Text(holder, row.Caption, 0, Muted);
+        var dropdown = UiFactory.Dropdown(holder, row.FixedOptions, row.Caption + " Dropdown");
+        dropdown.UiRect.Place(Vector2.Zero, new Vector2(14, 30), new Vector2(272, 44));
+        return new TuningControls { Holder = holder, Caption = caption, Dropdown = dropdown };
     }
 
     private static Label Text(UiRect panel, string text, float y, Color? color = null)
     {
-        var label = UiFactory.Label(panel, text, 17, Alignment.Left, text);
+        var label = UiFactory.Label(panel, text, 17, Alignment.Left, text.Length > 0 ? text : "Unit Text");
         label.UiRect.Place(Vector2.Zero, new Vector2(14, y), new Vector2(272, 26));
         label.Color = color ?? Ink;
         return label;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Editing;
+using Korvalin.Game.Presentation.Overlays;
 using Korvalin.Game.Vehicles;
 using Korvalin.Protocol.Vehicles;
 
@@ -167,5 +168,147 @@ public sealed class TuningTests
         var index = dropdown.Options.FindIndex(o => o.Text == "Turn Left");
         world.Click(dropdown.Items[index]);
         Assert.Equal("Turn Left", Panel(world).Thruster!.InputName);
+    }
+
+    [Theory]
+    [InlineData("Thruster", "Thruster")]
+    [InlineData("Reaction Wheel", "Reaction Wheel")]
+    [InlineData("Inertia Damper", "Inertia Damper")]
+    [InlineData("Sensor", "Sensor")]
+    [InlineData("XOR Gate", "Gate")]
+    [InlineData("Pulse Laser", "Ranged Weapon")]
+    [InlineData("Drill", "Drill")]
+    public void Each_kind_opens_its_own_sub_panel_and_no_other(string blockName, string kind)
+    {
+        using var world = new EditorWorld();
+        world.Pick(blockName);
+        world.ClickCell(0, 0);
+        TuneAt(world, 0, 0);
+        var open = world.Run(() =>
+        {
+            var t = Tuning.Instance!;
+            Overlay?[] all = [t.ThrusterOverlay, t.ReactionWheelOverlay, t.InertiaDamperOverlay, t.SensorOverlay, t.GateOverlay, t.RangedWeaponOverlay, t.DrillOverlay];
+            return all.Where(o => o!.IsOpen).Select(o => o!.GameObject.Name).ToList();
+        });
+        Assert.Equal([kind + " Tuning"], open);
+        Assert.Same(world.Blocks[0], Panel(world).Current);
+    }
+
+    [Theory]
+    [InlineData("Reaction Wheel", "1000", 300f)]
+    [InlineData("Reaction Wheel", "-5", 10f)]
+    [InlineData("Reaction Wheel", "150.5", 150.5f)]
+    [InlineData("Sensor", "100", 20f)]
+    [InlineData("Sensor", "7.25", 7.25f)]
+    public void A_typed_number_is_kept_within_the_blocks_range_in_field_and_slider(string blockName, string typed, float stored)
+    {
+        using var world = new EditorWorld();
+        world.Pick(blockName);
+        world.ClickCell(0, 0);
+        TuneAt(world, 0, 0);
+        var tuning = Panel(world);
+        var (field, slider) = blockName == "Sensor"
+            ? (tuning.SensorRangeInputField!, tuning.SensorRangeSlider!)
+            : (tuning.ReactionWheelTorqueInputField!, tuning.ReactionWheelTorqueSlider!);
+        world.TypeInto(field, typed);
+        var value = world.Run(() => world.Blocks[0] switch
+        {
+            Sensor sensor => sensor.Range,
+            ReactionWheel wheel => wheel.Torque,
+            _ => float.NaN,
+        });
+        Assert.Equal(stored, value);
+        Assert.Equal(stored, slider.Value);
+        Assert.Equal(Tuning.FormatNumber(stored), field.Text);
+    }
+
+    [Fact]
+    public void The_wheels_consumption_follows_its_torque()
+    {
+        using var world = new EditorWorld();
+        world.Pick("Reaction Wheel");
+        world.ClickCell(0, 0);
+        TuneAt(world, 0, 0);
+        var tuning = Panel(world);
+        world.Run(() => tuning.SetReactionWheelTorque(250));
+        Assert.Equal("0.25E/s", tuning.ReactionWheelConsumptionText!.Text);
+    }
+
+    [Theory]
+    [InlineData("Inertia Damper")]
+    [InlineData("Blaster")]
+    [InlineData("Drill")]
+    [InlineData("OR Gate")]
+    public void A_chosen_channel_is_stored_in_the_block(string blockName)
+    {
+        using var world = new EditorWorld();
+        world.Pick(blockName);
+        world.ClickCell(0, 0);
+        TuneAt(world, 0, 0);
+        var tuning = Panel(world);
+        var stored = world.Run(() =>
+        {
+            int Index(Korvalin.Engine.UI.Dropdown d) => d.Options.FindIndex(o => o.Text == "Turn Left");
+            switch (world.Blocks[0])
+            {
+                case InertiaDamper damper:
+                    tuning.SetInertiaDamperInput(Index(tuning.InertiaDamperInputDropdown!));
+                    return damper.InputName;
+                case RangedWeapon weapon:
+                    tuning.SetRangedWeaponInput(Index(tuning.RangedWeaponInputDropdown!));
+                    return weapon.InputName;
+                case Drill drill:
+                    tuning.SetDrillInput(Index(tuning.DrillInputDropdown!));
+                    return drill.InputName;
+                case Gate gate:
+                    tuning.SetGateInput2(Index(tuning.GateInput2Dropdown!));
+                    return gate.Input2Name;
+                default:
+                    return null;
+            }
+        });
+        Assert.Equal("Turn Left", stored);
+    }
+
+    [Fact]
+    public void A_not_gate_shows_one_plain_input_and_a_two_input_gate_shows_both()
+    {
+        using var world = new EditorWorld();
+        world.Pick("NOT Gate");
+        world.ClickCell(0, 0);
+        world.Pick("AND Gate");
+        world.ClickCell(1, 0);
+        TuneAt(world, 0, 0);
+        var tuning = Panel(world);
+        Assert.Equal("Input", tuning.GateInput1Text!.Text);
+        Assert.False(world.Run(() => tuning.GateInput2Panel!.ActiveSelf));
+        world.Click(world.Ui.ToolButtons[Korvalin.Game.Editing.Editor.TuneToolName]);
+        TuneAt(world, 1, 0);
+        Assert.Equal("Input 1", tuning.GateInput1Text!.Text);
+        Assert.True(world.Run(() => tuning.GateInput2Panel!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_setter_for_another_kind_changes_nothing()
+    {
+        using var world = new EditorWorld();
+        world.Pick("Thruster");
+        world.ClickCell(0, 0);
+        world.Pick("Sensor");
+        world.ClickCell(1, 0);
+        TuneAt(world, 1, 0);
+        var tuning = Panel(world);
+        var tunedSteps = 0;
+        world.Run(() =>
+        {
+            tuning.Tuned += () => tunedSteps++;
+            tuning.SetThrusterForce(400);
+            tuning.SetThrusterInput(3);
+            tuning.SetReactionWheelTorque("50");
+        });
+        Assert.Equal(150, ((Thruster)world.Blocks[0]).Force);
+        Assert.Equal(Thruster.AutoInput, ((Thruster)world.Blocks[0]).InputName);
+        Assert.Equal(0, tunedSteps);
+        Assert.Equal(5, tuning.Sensor!.Range);
     }
 }
