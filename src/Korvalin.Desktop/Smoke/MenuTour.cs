@@ -81,6 +81,14 @@ public static class MenuTour
         {
             ReadyWhen = c => Menu(c).Controls.Listening is null && Menu(c).Controls.IsOpen,
         },
+        new("listen for a gamepad button", c => c.Input.Click(Centre(Menu(c).Controls.PadButtonOf(InputBindings.PrimaryAction).UiRect)), Seconds: 0.6f, Screenshot: "menu-controls-gamepad")
+        {
+            ReadyWhen = c => Menu(c).Controls.Listening is { Gamepad: true },
+        },
+        new("escape cancels the gamepad listening", c => c.Input.Tap(Key.Escape), Seconds: 0.3f)
+        {
+            ReadyWhen = c => Menu(c).Controls.Listening is null && Menu(c).Controls.IsOpen,
+        },
 
         // The flight tour flies with the default keys.
         new("reset the controls", c => c.Input.Click(Centre(Menu(c).Controls.ResetButton.UiRect)), Seconds: 0.3f)

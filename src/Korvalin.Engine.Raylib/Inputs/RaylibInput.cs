@@ -49,9 +49,8 @@ public sealed class RaylibInput
             input.SetGamepadButton(button, connected && RL.IsGamepadButtonDown(Gamepad, rl));
         for (var axis = Korvalin.Engine.Inputs.GamepadAxis.LeftX; axis <= Korvalin.Engine.Inputs.GamepadAxis.RightTrigger; axis++)
         {
+            // Passed on as the pad reports it (y positive down): the default bindings invert the sticks' y where up means more.
             var v = connected ? RL.GetGamepadAxisMovement(Gamepad, (RlGamepadAxis)(int)axis) : 0;
-            // Raylib's sticks point down for positive y; the engine's up is positive.
-            if (axis is Korvalin.Engine.Inputs.GamepadAxis.LeftY or Korvalin.Engine.Inputs.GamepadAxis.RightY) v = -v;
             input.SetGamepadAxis(axis, v);
         }
     }

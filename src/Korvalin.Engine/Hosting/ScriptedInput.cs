@@ -33,6 +33,29 @@ public sealed class ScriptedInput
         _releaseAfterNextFrame.Add(() => _input.HoldButton(button, false));
     }
 
+    /// <summary>A gamepad button held down (the pad counts as connected from then on).</summary>
+    public void Hold(GamepadButton button)
+    {
+        _input.GamepadConnected = true;
+        _input.SetGamepadButton(button, true);
+    }
+
+    public void Release(GamepadButton button) => _input.SetGamepadButton(button, false);
+
+    /// <summary>A gamepad button down for the next frame only.</summary>
+    public void Tap(GamepadButton button)
+    {
+        Hold(button);
+        _releaseAfterNextFrame.Add(() => _input.SetGamepadButton(button, false));
+    }
+
+    /// <summary>Moves a gamepad axis (sticks: x positive right, y positive down); it stays until moved again.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        _input.GamepadConnected = true;
+        _input.SetGamepadAxis(axis, value);
+    }
+
     public void SetAxis(string axis, float? value) => _input.OverrideAxis(axis, value);
 
     public void MovePointer(Vector2 screen) => _input.SetPointerPosition(screen);

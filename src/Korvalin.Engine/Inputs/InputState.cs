@@ -21,6 +21,7 @@ public sealed class InputState
     private HashSet<GamepadButton> _previousPad = [];
     private readonly float[] _pendingAxes = new float[6];
     private readonly float[] _padAxes = new float[6];
+    private readonly float[] _previousPadAxes = new float[6];
     private readonly StringBuilder _pendingText = new();
     private readonly List<Touch> _pendingTouches = [];
     private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
@@ -108,6 +109,7 @@ public sealed class InputState
             _previousPointer[i] = _pointer[i];
             _pointer[i] = _pendingPointer[i];
         }
+        Array.Copy(_padAxes, _previousPadAxes, _padAxes.Length);
         Array.Copy(_pendingAxes, _padAxes, _padAxes.Length);
         PointerDelta = _pendingPointerPosition - PointerPosition;
         PointerPosition = _pendingPointerPosition;
@@ -146,6 +148,27 @@ public sealed class InputState
 
     public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
 
+    /// <summary>How far an axis direction counts as a press for a button or for rebinding.</summary>
+    public const float PadPressThreshold = 0.5f;
+
+    /// <summary>A gamepad source's strength in 0..1: a button is 0 or 1, an axis direction its travel that way.</summary>
+    public float GetPad(PadInput input) => StrengthOf(input, _padAxes);
+
+    public bool GetPadHeld(PadInput input) => GetPad(input) >= PadPressThreshold;
+
+    /// <summary>Pressed this frame: a button going down, or an axis direction crossing half travel.</summary>
+    public bool GetPadDown(PadInput input) =>
+        input.Button is { } button
+            ? GetGamepadButtonDown(button)
+            : StrengthOf(input, _padAxes) >= PadPressThreshold && StrengthOf(input, _previousPadAxes) < PadPressThreshold;
+
+    private float StrengthOf(PadInput input, float[] axes)
+    {
+        if (input.Button is { } button) return _pad.Contains(button) ? 1 : 0;
+        var value = axes[(int)input.Axis];
+        return MathF.Max(0, input.Positive ? value : -value);
+    }
+
     /// <summary>A named axis in -1..1; unknown names read 0.</summary>
     public float GetAxis(string name)
     {
@@ -154,15 +177,15 @@ public sealed class InputState
         var best = 0f;
         foreach (var (neg, pos) in binding.Keys)
             best = Stronger(best, (GetKey(pos) ? 1f : 0f) - (GetKey(neg) ? 1f : 0f));
-        foreach (var (neg, pos) in binding.GamepadButtons)
-            best = Stronger(best, (GetGamepadButton(pos) ? 1f : 0f) - (GetGamepadButton(neg) ? 1f : 0f));
-        foreach (var (axis, inverted) in binding.GamepadAxes)
-        {
-            var v = GetGamepadAxis(axis) * (inverted ? -1 : 1);
-            if (MathF.Abs(v) < binding.DeadZone) v = 0;
-            best = Stronger(best, v);
-        }
+        foreach (var (neg, pos) in binding.Gamepad)
+            best = Stronger(best, Live(pos, binding.DeadZone) - Live(neg, binding.DeadZone));
         return best;
+    }
+
+    private float Live(PadInput input, float deadZone)
+    {
+        var v = GetPad(input);
+        return v < deadZone ? 0 : v;
     }
 
     private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
@@ -172,13 +195,13 @@ public sealed class InputState
     {
         if (_lastButtonOverrides.Contains(name)) return true;
         if (!Buttons.TryGetValue(name, out var binding)) return false;
-        return binding.Keys.Any(GetKey) || binding.GamepadButtons.Any(GetGamepadButton);
+        return binding.Keys.Any(GetKey) || binding.Gamepad.Any(GetPadHeld);
     }
 
     public bool GetButtonDown(string name)
     {
         if (_lastButtonOverrides.Contains(name) && !_previousButtonOverrides.Contains(name)) return true;
         if (!Buttons.TryGetValue(name, out var binding)) return false;
-        return binding.Keys.Any(GetKeyDown) || binding.GamepadButtons.Any(GetGamepadButtonDown);
+        return binding.Keys.Any(GetKeyDown) || binding.Gamepad.Any(GetPadDown);
     }
 }

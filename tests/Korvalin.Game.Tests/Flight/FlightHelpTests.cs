@@ -69,4 +69,42 @@ public sealed class FlightHelpTests
         world.Host.RunFrames(15);
         Assert.False(world.Game.IsPaused);
     }
+
+    [Fact]
+    public void A_gamepad_rebinds_in_the_pause_panel_and_the_flight_takes_it_at_once_and_start_steps_back()
+    {
+        using var world = FlightWorld.Scene();
+        world.Host.Script.Tap(GamepadButton.Start);
+        world.Host.RunFrames(15);
+        Assert.True(world.Game.IsPaused);
+        Click(world, PauseButton(world, "Controls"));
+        world.Host.RunFrames(15);
+        var settings = world.Run(() => FlightMenus.Instance!.Settings!);
+        Assert.True(settings.Controls.IsOpen);
+
+        // Start is taken as the new binding while listening: it neither closes nor resumes anything.
+        Click(world, settings.Controls.PadButtonOf(InputBindings.SecondaryAction));
+        world.Host.Script.Tap(GamepadButton.Start);
+        world.Host.RunFrames(3);
+        Assert.Equal("Start", settings.Controls.PadText(InputBindings.SecondaryAction));
+        Assert.Equal("East button", settings.Controls.PadText(InputBindings.Pause));
+        Assert.True(settings.Controls.IsOpen);
+        Assert.True(world.Game.IsPaused);
+
+        // The pause button is East now: it steps back out of the controls, then the settings, then resumes.
+        world.Host.Script.Tap(GamepadButton.East);
+        world.Host.RunFrames(15);
+        Assert.False(settings.Controls.IsOpen);
+        Assert.True(settings.Panel.IsOpen);
+        world.Host.Script.Tap(GamepadButton.East);
+        world.Host.RunFrames(15);
+        world.Host.Script.Tap(GamepadButton.East);
+        world.Host.RunFrames(15);
+        Assert.False(world.Game.IsPaused);
+
+        world.Host.Script.Hold(GamepadButton.Start);
+        world.Host.RunFrames(2);
+        Assert.True(world.Run(() => world.Local.GetInput(InputBindings.SecondaryAction)));
+        Assert.False(world.Game.IsPaused);
+    }
 }

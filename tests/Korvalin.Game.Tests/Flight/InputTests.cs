@@ -1,3 +1,4 @@
+using Korvalin.Engine.Diagnostics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Objects;
 using Korvalin.Engine.UI;
@@ -101,6 +102,41 @@ public sealed class InputTests
         Assert.Contains(world.Host.Warnings, w => w.Message.StartsWith("[Input] Turn", StringComparison.Ordinal));
         Assert.Equal((Key.Q, Key.E), InputBindings.AxisKeys(world.Host, InputBindings.Turn));
         Assert.False(InputBindings.SetText(world.Host, InputBindings.Turn, stored));
+    }
+
+    [Theory]
+    [InlineData("key:Z/X, pad:Nope/RightBumper", "Z/X", "RightX-/RightX+", "[Input] Turn: Unknown axis binding 'pad:Nope/RightBumper'. Using the default gamepad bindings.", LogLevel.Warning)]
+    [InlineData("key:Z/X, stick:Sideways", "Z/X", "RightX-/RightX+", "[Input] Turn: Unknown axis binding 'stick:Sideways'. Using the default gamepad bindings.", LogLevel.Warning)]
+    [InlineData("key:Z/X", "Z/X", "RightX-/RightX+", "[Input] Turn: no gamepad bindings stored. Using the default gamepad bindings.", LogLevel.Info)]
+    [InlineData("key:1/2, pad:North/South", "Q/E", "North/South", "[Input] Turn: Unknown axis binding 'key:1/2'. Using the default keys.", LogLevel.Warning)]
+    [InlineData("pad:North/LeftY-", "Q/E", "North/LeftY-", "[Input] Turn: no keys stored. Using the default keys.", LogLevel.Info)]
+    public void A_damaged_or_missing_part_of_a_stored_binding_falls_back_alone_with_a_log_line(
+        string stored, string keys, string pads, string logLine, LogLevel level)
+    {
+        using var world = FlightWorld.Controllers(setup: host => host.Preferences.SetString("input.Turn", stored));
+        Assert.Contains(world.Host.LogEntries, e => e.Message == logLine && e.Level == level);
+        var key = InputBindings.AxisKeys(world.Host, InputBindings.Turn)!.Value;
+        var pad = InputBindings.AxisPad(world.Host, InputBindings.Turn)!.Value;
+        Assert.Equal(keys, key.Negative.ToString().Replace("Alpha", "", StringComparison.Ordinal) + "/" + key.Positive);
+        Assert.Equal(pads, pad.Negative + "/" + pad.Positive);
+        Assert.Equal(stored, world.Host.Preferences.GetString("input.Turn"));
+
+        // The flight reads the repaired bindings.
+        world.Host.Script.SetGamepadAxis(pad.Positive.Axis, pad.Positive.IsAxis ? (pad.Positive.Positive ? 1 : -1) : 0);
+        if (pad.Positive.Button is { } button) world.Host.Script.Hold(button);
+        world.Host.RunFrames(1);
+        Assert.Equal(1f, world.Host.Input.GetAxis(InputBindings.Turn));
+    }
+
+    [Fact]
+    public void A_gamepad_rebinding_keeps_the_keys_and_stores_both()
+    {
+        using var world = FlightWorld.WithLocalPlayer();
+        InputBindings.RebindButtonPad(world.Host, InputBindings.SecondaryAction, PadInput.Of(GamepadAxis.RightY, true));
+        Assert.Equal("key:LeftShift, key:RightShift, pad:RightY+, pad:LeftTrigger", world.Host.Preferences.GetString("input.Secondary Action"));
+        world.Host.Script.SetGamepadAxis(GamepadAxis.RightY, 0.9f);
+        world.Host.RunFrames(1);
+        Assert.True(world.Run(() => world.Local.GetInput("Secondary Action")));
     }
 
     [Fact]

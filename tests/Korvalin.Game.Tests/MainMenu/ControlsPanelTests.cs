@@ -160,4 +160,192 @@ public sealed class ControlsPanelTests
         game.Host.RunFrames(2);
         Assert.Equal(0f, game.Host.Input.GetAxis(InputBindings.Turn));
     }
+
+    private static void Press(MenuGame game, GamepadButton button)
+    {
+        game.Host.Script.Tap(button);
+        game.Host.RunFrames(3);
+    }
+
+    private static void Push(MenuGame game, GamepadAxis axis, float value)
+    {
+        game.Host.Script.SetGamepadAxis(axis, value);
+        game.Host.RunFrames(2);
+        game.Host.Script.SetGamepadAxis(axis, 0);
+        game.Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Each_row_shows_its_gamepad_binding_beside_its_keys()
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        Assert.Equal("L stick down", controls.PadText(InputBindings.Vertical, positive: false));
+        Assert.Equal("L stick up", controls.PadText(InputBindings.Vertical, positive: true));
+        Assert.Equal("R stick right", controls.PadText(InputBindings.Turn, positive: true));
+        Assert.Equal("South button", controls.PadText(InputBindings.PrimaryAction));
+        Assert.Equal("East button", controls.PadText(InputBindings.SecondaryAction));
+        Assert.Equal("Start", controls.PadText(InputBindings.Pause));
+        Assert.Equal("R stick up", controls.PadText(InputBindings.Zoom, positive: true));
+
+        // Beside, not over: every gamepad button lies right of the key buttons of its row, on the same line.
+        foreach (var (control, _, negative, _) in ControlsPanel.Rows)
+        {
+            var keys = controls.KeyButtonOf(control).UiRect.ScreenRect;
+            var pad = controls.PadButtonOf(control, positive: negative is null).UiRect.ScreenRect;
+            Assert.True(pad.X >= keys.X + keys.Width, control);
+            Assert.Equal(keys.Y, pad.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void A_gamepad_button_rebound_in_the_settings_fires_in_a_test_flight_after_a_restart()
+    {
+        var data = Directory.CreateTempSubdirectory("korvalin-pad-controls-").FullName;
+        try
+        {
+            using (var game = MenuGame.Start("[]", dataDirectory: data))
+            {
+                var controls = OpenControls(game);
+                game.Click(controls.PadButtonOf(InputBindings.PrimaryAction));
+                Assert.Equal(ControlsPanel.PadListeningText, controls.PadText(InputBindings.PrimaryAction));
+                Press(game, GamepadButton.West);
+                Assert.Null(controls.Listening);
+                Assert.Equal("West button", controls.PadText(InputBindings.PrimaryAction));
+                Assert.Equal("Space", controls.KeyText(InputBindings.PrimaryAction));
+                Assert.Equal("key:Space, pad:West, pad:RightTrigger", InputBindings.GetText(game.Host, InputBindings.PrimaryAction));
+            }
+
+            using (var game = MenuGame.Start("[]", g => g.Host.Preferences.SetString(GameManager.GameModeKey, GameManager.TestMode), dataDirectory: data))
+            {
+                Assert.Equal("West button", OpenControls(game).PadText(InputBindings.PrimaryAction));
+                game.Host.Scenes.LoadScene(SceneNames.Game);
+                Assert.True(game.Host.RunUntil(() => GameManager.Instance is { IsStarted: true }, 60), "The flight did not start.");
+                var player = game.Host.Run(() => NetworkManager.Instance!.LocalPlayer!);
+                game.Host.Script.Hold(GamepadButton.West);
+                game.Host.RunFrames(2);
+                Assert.True(game.Host.Run(() => player.GetInput(InputBindings.PrimaryAction)));
+                game.Host.Script.Release(GamepadButton.West);
+                game.Host.Script.Hold(GamepadButton.South);
+                game.Host.RunFrames(2);
+                Assert.False(game.Host.Run(() => player.GetInput(InputBindings.PrimaryAction)), "the old button no longer fires");
+                Assert.Empty(game.Host.Errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_stick_direction_can_take_one_side_of_an_axis_and_the_flight_follows_at_once()
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.PadButtonOf(InputBindings.Vertical, positive: true));
+        Push(game, GamepadAxis.RightY, -0.9f);
+        Assert.Equal("R stick up", controls.PadText(InputBindings.Vertical, positive: true));
+        Assert.Equal("L stick down", controls.PadText(InputBindings.Vertical, positive: false));
+        Assert.Equal("key:S/W, key:Down/Up, pad:LeftY+/RightY-, pad:DpadDown/DpadUp", InputBindings.GetText(game.Host, InputBindings.Vertical));
+
+        // The right stick's up came from zooming in, which gets the left stick's up in exchange.
+        Assert.Equal("L stick up", controls.PadText(InputBindings.Zoom, positive: true));
+        Assert.Equal("R stick up moved to Vertical Up: Zoom In now uses L stick up.", controls.Notice);
+
+        InputBindings.Apply(game.Host);
+        game.Host.Script.SetGamepadAxis(GamepadAxis.RightY, -1);
+        game.Host.RunFrames(2);
+        Assert.Equal(1f, game.Host.Input.GetAxis(InputBindings.Vertical));
+        Assert.Equal(0f, game.Host.Input.GetAxis(InputBindings.Zoom));
+    }
+
+    [Theory]
+    [InlineData(InputBindings.Turn, true, GamepadButton.South, InputBindings.PrimaryAction, true, "R stick right", "South button moved to Turn Right: Primary action now uses R stick right.")]
+    [InlineData(InputBindings.Pause, true, GamepadButton.DpadUp, InputBindings.Vertical, true, "L stick up", "D-pad up moved to Pause: Vertical Up now uses Start.")]
+    [InlineData(InputBindings.Horizontal, false, GamepadButton.DpadRight, InputBindings.Horizontal, true, "L stick right", "D-pad right moved to Horizontal Left: Horizontal Right now uses L stick left.")]
+    public void A_gamepad_button_already_in_use_is_swapped_out_of_the_other_control_and_the_panel_says_which(
+        string control, bool positive, GamepadButton button, string other, bool otherPositive, string otherShown, string notice)
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.PadButtonOf(control, positive));
+        Press(game, button);
+        Assert.Equal(InputBindings.PadName(PadInput.Of(button)), controls.PadText(control, positive));
+        Assert.Equal(otherShown, controls.PadText(other, otherPositive));
+        Assert.Equal(notice, controls.Notice);
+        Assert.Equal(notice, controls.HintLabel!.Text);
+
+        // The button drives only the new action.
+        InputBindings.Apply(game.Host);
+        game.Host.Script.Hold(button);
+        game.Host.RunFrames(2);
+        if (other != control)
+        {
+            var otherValue = InputBindings.AxisNames.Contains(other) ? game.Host.Input.GetAxis(other) : (game.Host.Input.GetButton(other) ? 1 : 0);
+            Assert.Equal(0, otherValue);
+        }
+
+        var value = InputBindings.AxisNames.Contains(control) ? game.Host.Input.GetAxis(control) : (game.Host.Input.GetButton(control) ? 1 : 0);
+        Assert.Equal(positive ? 1 : -1, value);
+    }
+
+    [Fact]
+    public void While_listening_for_the_gamepad_keys_do_nothing_and_escape_cancels()
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.PadButtonOf(InputBindings.SecondaryAction));
+        Assert.Equal(ControlsPanel.NoPadText, controls.HintLabel!.Text);
+        Press(game, Key.K);
+        Assert.NotNull(controls.Listening);
+        Assert.Equal("Left Shift", controls.KeyText(InputBindings.SecondaryAction));
+
+        Press(game, Key.Escape);
+        Assert.Null(controls.Listening);
+
+        // A stick resting off-centre when listening starts is not a press; pushing it again is.
+        game.Host.Script.SetGamepadAxis(GamepadAxis.LeftX, 0.8f);
+        game.Host.RunFrames(2);
+        game.Click(controls.PadButtonOf(InputBindings.SecondaryAction));
+        Assert.Equal(HintOrNotice(controls), controls.HintLabel!.Text);
+        Assert.NotNull(controls.Listening);
+        game.Host.Script.SetGamepadAxis(GamepadAxis.LeftX, 0);
+        game.Host.RunFrames(1);
+        Assert.NotNull(controls.Listening);
+        game.Host.Script.SetGamepadAxis(GamepadAxis.LeftX, 0.8f);
+        game.Host.RunFrames(1);
+        Assert.Null(controls.Listening);
+        Assert.Equal("L stick right", controls.PadText(InputBindings.SecondaryAction));
+        Assert.Equal("L stick right moved to Secondary action: Horizontal Right now uses East button.", controls.Notice);
+
+        game.Click(controls.PadButtonOf(InputBindings.PrimaryAction));
+        Press(game, Key.Escape);
+        Assert.Null(controls.Listening);
+        Assert.True(controls.IsOpen);
+        Assert.Equal("South button", controls.PadText(InputBindings.PrimaryAction));
+    }
+
+    private static string HintOrNotice(ControlsPanel controls) => controls.Notice ?? ControlsPanel.HintText;
+
+    [Fact]
+    public void Reset_to_defaults_restores_the_gamepad_bindings_too()
+    {
+        using var game = MenuGame.Start("[]");
+        var controls = OpenControls(game);
+        game.Click(controls.PadButtonOf(InputBindings.Turn, positive: false));
+        Press(game, GamepadButton.North);
+        game.Click(controls.PadButtonOf(InputBindings.Pause));
+        Press(game, GamepadButton.Select);
+        Assert.Equal("North button", controls.PadText(InputBindings.Turn, positive: false));
+
+        game.Click(controls.ResetButton);
+        Assert.Equal("R stick left", controls.PadText(InputBindings.Turn, positive: false));
+        Assert.Equal("Start", controls.PadText(InputBindings.Pause));
+        Assert.Equal(ControlsPanel.HintText, controls.HintLabel!.Text);
+        Assert.False(game.Host.Preferences.HasKey(InputBindings.PreferencePrefix + InputBindings.Pause));
+        game.Host.Script.Hold(GamepadButton.North);
+        game.Host.RunFrames(2);
+        Assert.Equal(0f, game.Host.Input.GetAxis(InputBindings.Turn));
+    }
 }

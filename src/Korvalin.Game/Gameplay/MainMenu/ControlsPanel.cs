@@ -7,15 +7,18 @@ using Korvalin.Game.Presentation.Overlays;
 namespace Korvalin.Game.Gameplay.MainMenu;
 
 /// <summary>
-/// The keyboard bindings of the flight controls, opened from the settings. Each row shows a control's keys; a click on
-/// a key starts listening, the next key pressed takes its place (Escape cancels). The bindings live in the preferences.
+/// The keyboard and gamepad bindings of the flight controls, opened from the settings. Each row shows a control's keys
+/// and, beside them, its gamepad buttons; a click on one starts listening, and the next key (or gamepad button or stick
+/// direction) pressed takes its place. Escape cancels. The bindings live in the preferences.
 /// </summary>
 public sealed class ControlsPanel : Behaviour
 {
     public const string ListeningText = "Press a key...";
-    public const string HintText = "Click a key, then press the new one. Escape cancels. Gamepad bindings stay as they are.";
+    public const string PadListeningText = "Press a button...";
+    public const string HintText = "Click a key or a gamepad binding, then press the new key, button or stick direction. Escape cancels.";
+    public const string NoPadText = "No gamepad is connected: plug one in and press a button, or press Escape to cancel.";
 
-    /// <summary>The rows in the order shown: control, caption, and for an axis the captions of its two keys.</summary>
+    /// <summary>The rows in the order shown: control, caption, and for an axis the captions of its two sides.</summary>
     public static readonly IReadOnlyList<(string Control, string Caption, string? Negative, string? Positive)> Rows =
     [
         (InputBindings.Vertical, "Vertical", "Down", "Up"),
@@ -29,7 +32,24 @@ public sealed class ControlsPanel : Behaviour
 
     private static readonly Key[] BindableKeys = [.. Enum.GetValues<Key>().Where(k => k is not Key.None and not Key.Escape)];
 
+    // Buttons first: a pad that reports a trigger both as a button and as an axis is bound by its button. Trigger
+    // axes are left out because some pads rest them at one end.
+    private static readonly PadInput[] BindablePads =
+    [
+        .. Enum.GetValues<GamepadButton>().Select(PadInput.Of),
+        .. new[] { GamepadAxis.LeftX, GamepadAxis.LeftY, GamepadAxis.RightX, GamepadAxis.RightY }
+            .SelectMany(a => new[] { PadInput.Of(a, false), PadInput.Of(a, true) }),
+    ];
+
+    private const float Left = 28;
+    private const float KeyColumn = 210;
+    private const float PadColumn = 590;
+    private const float KeyWidth = 360;
+    private const float PadWidth = 342;
+    private const float Gap = 8;
+
     private readonly Dictionary<(string Control, bool Positive), Button> _keyButtons = [];
+    private readonly Dictionary<(string Control, bool Positive), Button> _padButtons = [];
 
     public Overlay Panel { get; private set; } = null!;
 
@@ -37,12 +57,12 @@ public sealed class ControlsPanel : Behaviour
 
     public Button DoneButton { get; private set; } = null!;
 
-    /// <summary>The key being rebound: a control and, for an axis, which of its two keys; null when not listening.</summary>
-    public (string Control, bool Positive)? Listening { get; private set; }
+    /// <summary>The binding being replaced: a control, for an axis which of its two sides, and whether the gamepad's; null when not listening.</summary>
+    public (string Control, bool Positive, bool Gamepad)? Listening { get; private set; }
 
     public bool IsOpen => Panel.IsOpen;
 
-    /// <summary>The last rebinding's notice of a key taken from another control, or null.</summary>
+    /// <summary>The last rebinding's notice of a key or button taken from another control, or null.</summary>
     public string? Notice { get; private set; }
 
     /// <summary>The hint under the rows, which also carries the notice.</summary>
@@ -55,30 +75,23 @@ public sealed class ControlsPanel : Behaviour
     public static ControlsPanel Build(UiRect root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var (panel, card) = MenuStyle.Modal(root, "Controls Panel", "Controls", new Vector2(640, 560));
+        var (panel, card) = MenuStyle.Modal(root, "Controls Panel", "Controls", new Vector2(960, 580));
         var controls = panel.GameObject.AddComponent<ControlsPanel>();
         controls.Panel = panel;
-        const float left = 28;
-        var y = 62f;
+        MenuStyle.Caption(card, "Keyboard", new Vector2(KeyColumn + 4, 56), KeyWidth).Name = "Keyboard Heading";
+        MenuStyle.Caption(card, "Gamepad", new Vector2(PadColumn + 4, 56), PadWidth).Name = "Gamepad Heading";
+        var y = 84f;
         foreach (var (control, caption, negative, positive) in Rows)
         {
-            var label = MenuStyle.Caption(card, caption, new Vector2(left, y + 10), 200);
+            var label = MenuStyle.Caption(card, caption, new Vector2(Left, y + 9), KeyColumn - Left - 8);
             label.Name = caption + " Caption";
-            if (negative is null || positive is null)
-            {
-                controls.KeyButton(card, control, true, null, new Vector2(left + 210, y), 374);
-            }
-            else
-            {
-                controls.KeyButton(card, control, false, negative, new Vector2(left + 210, y), 182);
-                controls.KeyButton(card, control, true, positive, new Vector2(left + 402, y), 182);
-            }
-
-            y += 54;
+            controls.SlotButtons(card, control, negative, positive, y, gamepad: false);
+            controls.SlotButtons(card, control, negative, positive, y, gamepad: true);
+            y += 50;
         }
 
         var hint = UiFactory.Label(card, HintText, 16, Alignment.Left, "Controls Hint");
-        hint.UiRect.Place(Vector2.Zero, new Vector2(left, y + 4), new Vector2(584, 44));
+        hint.UiRect.Place(Vector2.Zero, new Vector2(Left, y + 6), new Vector2(PadColumn + PadWidth - Left, 44));
         hint.Wrap = true;
         hint.Color = MenuStyle.Muted;
         controls.HintLabel = hint;
@@ -95,14 +108,20 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>The button showing a control's key; for a button control <paramref name="positive"/> is true.</summary>
     public Button KeyButtonOf(string control, bool positive = true) => _keyButtons[(control, positive)];
 
+    /// <summary>The button showing a control's gamepad binding; for a button control <paramref name="positive"/> is true.</summary>
+    public Button PadButtonOf(string control, bool positive = true) => _padButtons[(control, positive)];
+
     /// <summary>What a key button reads now, e.g. "Right: E".</summary>
     public string KeyText(string control, bool positive = true) => MenuStyle.LabelOf(KeyButtonOf(control, positive)).Text;
+
+    /// <summary>What a gamepad button reads now, e.g. "R bumper".</summary>
+    public string PadText(string control, bool positive = true) => MenuStyle.LabelOf(PadButtonOf(control, positive)).Text;
 
     public void Open()
     {
         Listening = null;
         Notice = null;
-        if (HintLabel is not null) HintLabel.Text = HintText;
+        ShowHint(HintText);
         Refresh();
         ReturnTo?.Close();
         Panel.Open();
@@ -116,23 +135,26 @@ public sealed class ControlsPanel : Behaviour
         ReturnTo?.Open();
     }
 
-    /// <summary>Starts listening for the key that replaces one of a control's keys.</summary>
-    public void Listen(string control, bool positive)
+    /// <summary>Starts listening for the key (or gamepad source) that replaces one of a control's bindings.</summary>
+    public void Listen(string control, bool positive, bool gamepad = false)
     {
-        Listening = (control, positive);
+        Listening = (control, positive, gamepad);
+        ShowHint(gamepad && !Host!.Input.GamepadConnected ? NoPadText : Notice ?? HintText);
         Refresh();
     }
 
     public void ResetToDefaults()
     {
         Listening = null;
+        Notice = null;
         InputBindings.ResetToDefaults(Host!);
+        ShowHint(HintText);
         Refresh();
     }
 
     /// <summary>
-    /// Called by the menu each frame before its own key handling: while listening, takes the pressed key (Escape
-    /// cancels) and returns true so the same key press does not also close a panel.
+    /// Called by the menu each frame before its own key handling: while listening, takes the pressed key or gamepad
+    /// source (Escape cancels) and returns true so the same press does not also close a panel or pause the game.
     /// </summary>
     public bool HandleKeys()
     {
@@ -141,8 +163,21 @@ public sealed class ControlsPanel : Behaviour
         if (input.GetKeyDown(Key.Escape))
         {
             Listening = null;
+            ShowHint(Notice ?? HintText);
             Refresh();
             return true;
+        }
+
+        if (listening.Gamepad)
+        {
+            foreach (var pad in BindablePads)
+            {
+                if (!input.GetPadDown(pad)) continue;
+                BindPad(listening.Control, listening.Positive, pad);
+                return true;
+            }
+
+            return false;
         }
 
         foreach (var key in BindableKeys)
@@ -155,7 +190,7 @@ public sealed class ControlsPanel : Behaviour
         return false;
     }
 
-    /// <summary>Shows every control's current first key (pair).</summary>
+    /// <summary>Shows every control's current first key (pair) and first gamepad source (pair).</summary>
     public void Refresh()
     {
         var host = Host!;
@@ -163,7 +198,7 @@ public sealed class ControlsPanel : Behaviour
         {
             var row = Rows.First(r => r.Control == control);
             string text;
-            if (Listening == (control, positive))
+            if (Listening == (control, positive, false))
             {
                 text = ListeningText;
             }
@@ -178,10 +213,30 @@ public sealed class ControlsPanel : Behaviour
                 text = side + ": " + (keys is { } pair ? InputBindings.KeyName(positive ? pair.Positive : pair.Negative) : "-");
             }
 
-            var label = MenuStyle.LabelOf(button);
-            label.Text = text;
-            label.Color = Listening == (control, positive) ? MenuStyle.Warm : Engine.Maths.Color.White;
+            Show(button, text, Listening == (control, positive, false));
         }
+
+        foreach (var ((control, positive), button) in _padButtons)
+        {
+            var row = Rows.First(r => r.Control == control);
+            PadInput? pad = row.Negative is null
+                ? InputBindings.ButtonPad(host, control)
+                : InputBindings.AxisPad(host, control) is { } pair ? (positive ? pair.Positive : pair.Negative) : null;
+            var listening = Listening == (control, positive, true);
+            Show(button, listening ? PadListeningText : pad is { } p ? InputBindings.PadName(p) : "-", listening);
+        }
+    }
+
+    private static void Show(Button button, string text, bool listening)
+    {
+        var label = MenuStyle.LabelOf(button);
+        label.Text = text;
+        label.Color = listening ? MenuStyle.Warm : Engine.Maths.Color.White;
+    }
+
+    private void ShowHint(string text)
+    {
+        if (HintLabel is not null) HintLabel.Text = text;
     }
 
     private void Bind(string control, bool positive, Key key)
@@ -189,22 +244,36 @@ public sealed class ControlsPanel : Behaviour
         var host = Host!;
         Listening = null;
         var moved = InputBindings.TakeKey(host, control, positive, key);
-        Notice = NoticeText(control, positive, key, moved);
-        if (HintLabel is not null) HintLabel.Text = Notice ?? HintText;
+        Bound(control, NoticeText(InputBindings.KeyName(key), control, positive, moved.Select(m => (m.Control, m.Positive, m.Now is { } now ? InputBindings.KeyName(now) : null))));
+    }
+
+    private void BindPad(string control, bool positive, PadInput pad)
+    {
+        var host = Host!;
+        Listening = null;
+        var moved = InputBindings.TakePad(host, control, positive, pad);
+        Bound(control, NoticeText(InputBindings.PadName(pad), control, positive, moved.Select(m => (m.Control, m.Positive, m.Now is { } now ? InputBindings.PadName(now) : null))));
+    }
+
+    private void Bound(string control, string? notice)
+    {
+        var host = Host!;
+        Notice = notice;
+        ShowHint(Notice ?? HintText);
         host.Log.Info("[Settings] " + control + " is now bound to " + InputBindings.GetText(host, control) + ".");
         if (Notice is not null) host.Log.Info("[Settings] " + Notice);
         Refresh();
     }
 
-    /// <summary>What the panel says when a new key was taken from other controls, or null when it was free.</summary>
-    public static string? NoticeText(string control, bool positive, Key key, IReadOnlyList<(string Control, bool Positive, Key? Now)> moved)
+    /// <summary>What the panel says when a key or button was taken from other controls, or null when it was free.</summary>
+    public static string? NoticeText(string name, string control, bool positive, IEnumerable<(string Control, bool Positive, string? Now)> moved)
     {
         ArgumentNullException.ThrowIfNull(moved);
-        if (moved.Count == 0) return null;
         var parts = moved.Select(m => m.Now is { } now
-            ? SlotName(m.Control, m.Positive) + " now uses " + InputBindings.KeyName(now)
-            : SlotName(m.Control, m.Positive) + " has no key now");
-        return InputBindings.KeyName(key) + " moved to " + SlotName(control, positive) + ": " + string.Join("; ", parts) + ".";
+            ? SlotName(m.Control, m.Positive) + " now uses " + now
+            : SlotName(m.Control, m.Positive) + " has none now").ToList();
+        if (parts.Count == 0) return null;
+        return name + " moved to " + SlotName(control, positive) + ": " + string.Join("; ", parts) + ".";
     }
 
     /// <summary>"Vertical Down", "Primary action".</summary>
@@ -215,15 +284,31 @@ public sealed class ControlsPanel : Behaviour
         return row.Negative is null ? row.Caption : row.Caption + " " + (positive ? row.Positive : row.Negative);
     }
 
-    private void KeyButton(Image card, string control, bool positive, string? side, Vector2 position, float width)
+    /// <summary>A row's buttons in one column: one wide one for a button control, one per side for an axis.</summary>
+    private void SlotButtons(Image card, string control, string? negative, string? positive, float y, bool gamepad)
+    {
+        var x = gamepad ? PadColumn : KeyColumn;
+        var width = gamepad ? PadWidth : KeyWidth;
+        if (negative is null || positive is null)
+        {
+            SlotButton(card, control, true, null, new Vector2(x, y), width, gamepad);
+            return;
+        }
+
+        var half = (width - Gap) / 2;
+        SlotButton(card, control, false, negative, new Vector2(x, y), half, gamepad);
+        SlotButton(card, control, true, positive, new Vector2(x + half + Gap, y), half, gamepad);
+    }
+
+    private void SlotButton(Image card, string control, bool positive, string? side, Vector2 position, float width, bool gamepad)
     {
         var button = MenuStyle.Button(card, "", () =>
         {
             Presentation.Audio.Instance?.Play(MainMenuUi.SelectSound);
-            Listen(control, positive);
-        }, null, 19);
-        button.Name = control + (side is null ? "" : " " + side) + " Key";
-        button.UiRect.Place(Vector2.Zero, position, new Vector2(width, 46));
-        _keyButtons[(control, positive)] = button;
+            Listen(control, positive, gamepad);
+        }, null, gamepad ? 18 : 19);
+        button.Name = control + (side is null ? "" : " " + side) + (gamepad ? " Pad" : " Key");
+        button.UiRect.Place(Vector2.Zero, position, new Vector2(width, 42));
+        (gamepad ? _padButtons : _keyButtons)[(control, positive)] = button;
     }
 }

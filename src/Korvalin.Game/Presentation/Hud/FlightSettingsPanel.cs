@@ -11,7 +11,7 @@ namespace Korvalin.Game.Presentation.Hud;
 
 /// <summary>
 /// The settings a pilot may want in flight, opened from the pause panel: sound effects, the on-screen controls,
-/// the heading hold, and the key bindings (the same controls panel as in the main menu). Escape closes the front
+/// the heading hold, and the key and gamepad bindings (the same controls panel as in the main menu). Escape closes the front
 /// panel first; the pause panel stays open behind them.
 /// </summary>
 public sealed class FlightSettingsPanel : Behaviour
@@ -53,7 +53,7 @@ public sealed class FlightSettingsPanel : Behaviour
         settings.HeadingHoldToggle.OnValueChanged.AddListener(on => FlightOptions.SetHeadingHold(settings.Host!, on));
         settings.TouchControlsButton = HudStyle.TextButton(panel, TouchControlsPrefix + FlightOptions.Auto, settings.NextTouchControls, "Touch Controls Button");
         settings.TouchControlsButton.UiRect.Place(Vector2.Zero, new Vector2(left, 190), new Vector2(width, HudStyle.ButtonHeight));
-        settings.ControlsButton = HudStyle.TextButton(panel, "Controls (key bindings)", settings.OpenControls, "Controls Button");
+        settings.ControlsButton = HudStyle.TextButton(panel, "Controls (keys and gamepad)", settings.OpenControls, "Controls Button");
         settings.ControlsButton.UiRect.Place(Vector2.Zero, new Vector2(left, 254), new Vector2(width, HudStyle.ButtonHeight));
         settings.DoneButton = HudStyle.TextButton(panel, "Done", settings.Close, "Settings Done");
         settings.DoneButton.UiRect.Place(Vector2.Zero, new Vector2(left, 334), new Vector2(width, HudStyle.ButtonHeight));
@@ -108,7 +108,9 @@ public sealed class FlightSettingsPanel : Behaviour
     {
         if (!IsOpen) return false;
         if (Controls.HandleKeys()) return true;
-        if (!Host!.Input.GetKeyDown(Key.Escape) || Player.IsTypingText(Host)) return false;
+        // The pause button, wherever it is bound (a gamepad's Start too), steps back like Escape.
+        var back = Host!.Input.GetKeyDown(Key.Escape) || Host.Input.GetButtonDown(InputBindings.Pause);
+        if (!back || Player.IsTypingText(Host)) return false;
         if (Controls.IsOpen) Controls.Close();
         else Close();
         return true;
