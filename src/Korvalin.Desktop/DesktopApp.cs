@@ -164,6 +164,7 @@ public static class DesktopApp
         "combat" => CombatTour.Steps(),
         "online" => OnlineTour.Steps(),
         "realm" => RealmTour.Steps(),
+        "replay" => ReplayTour.Steps(),
         _ => throw new ArgumentException($"Unknown smoke tour area '{area}'."),
     };
 

@@ -3,7 +3,7 @@ namespace Korvalin.Desktop;
 /// <summary>The settings of one run of the game executable, as read from its command line (see <see cref="DesktopCommand"/>).</summary>
 public sealed class DesktopOptions
 {
-    public static readonly string[] SmokeAreas = ["menu", "vehicle", "editor", "flight", "guide", "combat", "online", "realm"];
+    public static readonly string[] SmokeAreas = ["menu", "vehicle", "editor", "flight", "guide", "combat", "online", "realm", "replay"];
 
     public string? DataDirectory { get; init; }
 

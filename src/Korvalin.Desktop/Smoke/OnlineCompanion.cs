@@ -82,6 +82,13 @@ internal sealed class OnlineCompanion : IHostSystem, IDisposable
         }
     });
 
+    /// <summary>Holds or lets go of a key on the companion's own input, as its player would (W flies forward).</summary>
+    public void Hold(Engine.Inputs.Key key, bool down) => Do(() =>
+    {
+        if (down) _host.Script.Hold(key);
+        else _host.Script.Release(key);
+    });
+
     public void BeforeFrame()
     {
         if (_disposed) return;

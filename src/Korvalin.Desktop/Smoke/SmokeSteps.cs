@@ -9,5 +9,5 @@ namespace Korvalin.Desktop.Smoke;
 public static class SmokeSteps
 {
     public static IReadOnlyList<SmokeStep> All() =>
-        [.. MenuTour.Steps(), .. VehicleTour.Steps(), .. EditorTour.Steps(), .. FlightTour.Steps(), .. GuideTour.Steps(), .. CombatTour.Steps(), .. OnlineTour.Steps(), .. RealmTour.Steps()];
+        [.. MenuTour.Steps(), .. VehicleTour.Steps(), .. EditorTour.Steps(), .. FlightTour.Steps(), .. GuideTour.Steps(), .. CombatTour.Steps(), .. OnlineTour.Steps(), .. RealmTour.Steps(), .. ReplayTour.Steps()];
 }

@@ -47,6 +47,10 @@ public sealed class MainMenuUi : Behaviour
 
     public ControlsPanel Controls { get; private set; } = null!;
 
+    public Button ReplaysButton { get; private set; } = null!;
+
+    public Network.Replays.ReplaysPanel Replays { get; private set; } = null!;
+
     public MenuDialog Dialog { get; private set; } = null!;
 
     public MainMenuManager Manager { get; private set; } = null!;
@@ -79,7 +83,9 @@ public sealed class MainMenuUi : Behaviour
         ui.BuildSettingsPanel(root);
         ui.Controls = ControlsPanel.Build(root);
         ui.Controls.ReturnTo = ui.SettingsPanel;
+        ui.Replays = Network.Replays.ReplaysPanel.Build(host, root);
         ui.Dialog = MenuDialog.Build(root);
+        ui.Replays.Dialog = ui.Dialog;
         ui.Manager.Dialog = ui.Dialog;
         ui.Settings.Dialog = ui.Dialog;
         return ui;
@@ -108,6 +114,7 @@ public sealed class MainMenuUi : Behaviour
         else if (Dialog.IsOpen && Dialog.CancelButton.GameObject.ActiveSelf) Dialog.Close();
         else if (Dialog.IsOpen && Dialog.ConfirmButton.GameObject.ActiveSelf && !Dialog.CancelButton.GameObject.ActiveSelf) Dialog.Close();
         else if (!Dialog.IsOpen && SettingsPanel.IsOpen) CloseSettings();
+        else if (!Dialog.IsOpen && Replays.IsOpen) Replays.Close();
     }
 
     private static Button SoundButton(Component parent, string text, Action onClick, Color? labelColor = null, float fontSize = 22) =>
@@ -131,20 +138,22 @@ public sealed class MainMenuUi : Behaviour
     private void BuildButtons(UiRect root)
     {
         var column = UiFactory.Create("Buttons", root);
-        column.Place(Vector2.Zero, new Vector2(56, 200), new Vector2(290, 5 * 62 + 4 * 14));
+        column.Place(Vector2.Zero, new Vector2(56, 200), new Vector2(290, 6 * 58 + 5 * 12));
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 14;
+        layout.Spacing = 12;
         layout.ChildForceExpandWidth = true;
         EditorButton = SoundButton(column, "Build", () => Manager.OpenEditor(), MenuStyle.Warm, 26);
         RealmButton = SoundButton(column, "Realm", () => Manager.OpenRealm(), null, 26);
         RoomsButton = SoundButton(column, "Rooms", () => Manager.OpenRooms(), null, 26);
+        ReplaysButton = SoundButton(column, "Replays", () => Replays.Open(), null, 26);
         SettingsButton = SoundButton(column, "Settings", OpenSettings, null, 26);
         QuitButton = SoundButton(column, "Quit", () => AppQuit.Request(Host!), MenuStyle.Muted, 26);
-        foreach (var b in new[] { EditorButton, RealmButton, RoomsButton, SettingsButton, QuitButton })
-            b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 62;
+        foreach (var b in new[] { EditorButton, RealmButton, RoomsButton, ReplaysButton, SettingsButton, QuitButton })
+            b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 58;
         EditorButton.Name = "Editor Button";
         RealmButton.Name = "Realm Button";
         RoomsButton.Name = "Rooms Button";
+        ReplaysButton.Name = "Replays Button";
         SettingsButton.Name = "Settings Button";
         QuitButton.Name = "Quit Button";
     }
@@ -221,8 +230,11 @@ public sealed class MainMenuUi : Behaviour
         Settings.UsernameHint = hint;
 
         var sound = UiFactory.Toggle(card, "Sound effects", true, "Sound Effects Toggle");
-        sound.UiRect.Place(Vector2.Zero, new Vector2(left, 184), new Vector2(width, 44));
+        sound.UiRect.Place(Vector2.Zero, new Vector2(left, 184), new Vector2((width / 2) - 10, 44));
         Settings.SoundEffectsToggle = sound;
+        var record = UiFactory.Toggle(card, "Record replays", false, "Record Replays Toggle");
+        record.UiRect.Place(Vector2.Zero, new Vector2(left + (width / 2), 184), new Vector2(width / 2, 44));
+        Settings.RecordReplaysToggle = record;
 
         MenuStyle.Caption(card, "Player ID", new Vector2(left, 246), width);
         PlayerIdButton = MenuStyle.Button(card, "", () => Settings.CopyPlayerId(), null, 18);

@@ -7,8 +7,8 @@ using Korvalin.Game.Vehicles;
 namespace Korvalin.Game.Gameplay.MainMenu;
 
 /// <summary>
-/// The settings panel: the user name other players see, the sound-effects switch, the cloud player id with copy
-/// to clipboard, and the reset of realm progress through the cloud client.
+/// The settings panel: the user name other players see, the sound-effects and room-recording switches, the cloud
+/// player id with copy to clipboard, and the reset of realm progress through the cloud client.
 /// </summary>
 public sealed class Settings : Behaviour
 {
@@ -30,6 +30,7 @@ public sealed class Settings : Behaviour
 
     public TextField? UsernameInputField;
     public Toggle? SoundEffectsToggle;
+    public Toggle? RecordReplaysToggle;
     public Label? PlayerIdText;
 
     /// <summary>Says why a typed name was replaced; empty otherwise.</summary>
@@ -45,6 +46,9 @@ public sealed class Settings : Behaviour
     public string Username { get; private set; } = "";
 
     public bool SoundEffects { get; private set; } = true;
+
+    /// <summary>Whether rooms are recorded to the replay folder; off until the player turns it on.</summary>
+    public bool RecordReplays { get; private set; }
 
     /// <summary>True while a reset waits for the cloud.</summary>
     public bool IsResetting => _resetting;
@@ -72,6 +76,13 @@ public sealed class Settings : Behaviour
         SoundEffects = soundEffects;
         Host!.Preferences.SetString(SoundEffectsKey, soundEffects ? "True" : "False");
         SoundEffectsToggle?.SetIsOnWithoutNotify(soundEffects);
+    }
+
+    public void SetRecordReplays(bool record)
+    {
+        RecordReplays = record;
+        Host!.Preferences.SetString(Network.Replays.ReplayFile.RecordKey, record ? "True" : "False");
+        RecordReplaysToggle?.SetIsOnWithoutNotify(record);
     }
 
     /// <summary>Called with the backend's id when the cloud sign-in completes.</summary>
@@ -148,9 +159,12 @@ public sealed class Settings : Behaviour
         if (!IsValidUsername(name)) name = GenerateUsername();
         SetUsername(name);
         SetSoundEffects(sound);
+        RecordReplays = host.Preferences.GetString(Network.Replays.ReplayFile.RecordKey, "") == "True";
+        RecordReplaysToggle?.SetIsOnWithoutNotify(RecordReplays);
 
         UsernameInputField?.OnEndEdit.AddListener(SetUsername);
         SoundEffectsToggle?.OnValueChanged.AddListener(SetSoundEffects);
+        RecordReplaysToggle?.OnValueChanged.AddListener(SetRecordReplays);
 
         _services = host.Get<ICloudServices>();
         SetPlayerId(_services?.PlayerId ?? "");

@@ -86,6 +86,9 @@ public sealed class ReplayClient : INetworkClient
         while (_next < _records.Count && _records[_next].Time <= Playhead)
         {
             var record = _records[_next++];
+
+            // A kick was meant for the recording player's connection, not part of the room the spectator watches.
+            if (record.Id == (ushort)ServerToClientMessageId.Kick) continue;
             if (record.Id == (ushort)ServerNoticeId.ClientDisconnected)
             {
                 try

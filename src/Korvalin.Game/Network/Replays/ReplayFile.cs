@@ -53,7 +53,45 @@ public static class ReplayFile
     {
         ArgumentNullException.ThrowIfNull(stream);
         using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
-        ReplayHeader header;
+        var header = ReadHeader(reader);
+        var records = new List<ReplayRecord>();
+        var last = 0.0;
+        while (TryReadRecord(reader, skipPayload: false, ref last, out var record)) records.Add(record);
+        return (header, records);
+    }
+
+    /// <summary>
+    /// What the replay list shows of a file without loading it: the header, how many whole records it holds, its length
+    /// and the players who joined. Payloads are skipped, except the players' arrivals. Throws like <see cref="Read"/>.
+    /// </summary>
+    public static ReplaySummary ReadSummary(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        var header = ReadHeader(reader);
+        var count = 0;
+        var last = 0.0;
+        var players = new List<string>();
+        while (TryReadRecord(reader, skipPayload: true, ref last, out var record))
+        {
+            count++;
+            if (record.Id != (ushort)ServerToClientMessageId.PlayerJoined) continue;
+            try
+            {
+                var name = ServerMessages.ReadPlayerJoined(record.ToMessage()).UserName;
+                if (!players.Contains(name, StringComparer.Ordinal)) players.Add(name);
+            }
+            catch (MessageFormatException)
+            {
+                // A damaged arrival is left out of the list like a damaged message is left out of the showing.
+            }
+        }
+
+        return new ReplaySummary(header, count, last, players);
+    }
+
+    private static ReplayHeader ReadHeader(BinaryReader reader)
+    {
         try
         {
             if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new ReplayFormatException("This file is not a replay.");
@@ -64,27 +102,17 @@ public static class ReplayFile
                     $"This replay was recorded by another version of the game (messages of version {protocol}; this game plays version {NetworkSettings.ProtocolVersion}).");
             }
 
-            header = new ReplayHeader(protocol, reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadUInt16(), reader.ReadDouble(), new DateTime(reader.ReadInt64(), DateTimeKind.Utc));
+            return new ReplayHeader(protocol, reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadUInt16(), reader.ReadDouble(), new DateTime(reader.ReadInt64(), DateTimeKind.Utc));
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentOutOfRangeException or FormatException)
         {
             throw new ReplayFormatException("This replay is damaged: its header is incomplete.", e);
         }
-
-        var records = new List<ReplayRecord>();
-        var last = 0.0;
-        while (TryReadRecord(reader, out var record))
-        {
-            // Records keep their order; a time that runs backwards or is not a number is damage.
-            if (!double.IsFinite(record.Time) || record.Time < last) break;
-            last = record.Time;
-            records.Add(record);
-        }
-
-        return (header, records);
     }
 
-    private static bool TryReadRecord(BinaryReader reader, out ReplayRecord record)
+    // Records keep their order; a time that runs backwards or is not a number, a send mode or length out of range,
+    // or a record cut short ends the readable part of the file.
+    private static bool TryReadRecord(BinaryReader reader, bool skipPayload, ref double last, out ReplayRecord record)
     {
         record = null!;
         try
@@ -93,9 +121,23 @@ public static class ReplayFile
             var id = reader.ReadUInt16();
             var mode = reader.ReadByte();
             var length = reader.ReadInt32();
+            if (!double.IsFinite(time) || time < last) return false;
             if (mode > (byte)MessageSendMode.Reliable || length < 0 || length > NetworkSettings.MaxMessageSize) return false;
-            var payload = reader.ReadBytes(length);
-            if (payload.Length != length) return false;
+            byte[] payload;
+            var stream = reader.BaseStream;
+            if (skipPayload && id != (ushort)ServerToClientMessageId.PlayerJoined && stream.CanSeek)
+            {
+                if (stream.Length - stream.Position < length) return false;
+                stream.Seek(length, SeekOrigin.Current);
+                payload = [];
+            }
+            else
+            {
+                payload = reader.ReadBytes(length);
+                if (payload.Length != length) return false;
+            }
+
+            last = time;
             record = new ReplayRecord(time, id, (MessageSendMode)mode, payload);
             return true;
         }

@@ -19,6 +19,12 @@ public sealed class ReplaySession(string path, ReplayHeader header, IReadOnlyLis
 
     public bool Paused { get; set; }
 
+    /// <summary>The pilot the camera followed, kept across a jump back.</summary>
+    public string? Following { get; set; }
+
+    /// <summary>True while the scene is built again for a jump back: it shows at once, without a fade in.</summary>
+    public bool Reloading { get; set; }
+
     /// <summary>Reads <paramref name="path"/>; a file this game cannot play throws <see cref="ReplayFormatException"/> with the reason.</summary>
     public static ReplaySession Open(string path)
     {

@@ -59,6 +59,15 @@ public sealed class Blackout : Behaviour
         FadeTo(1, CloseSeconds);
     }
 
+    /// <summary>Shows the picture at once, without the fade in: for a scene built again in place.</summary>
+    public void Clear()
+    {
+        _fading = false;
+        if (Black is not { } black) return;
+        black.Color = Color.Black with { A = 0 };
+        black.RaycastTarget = false;
+    }
+
     protected override void Awake()
     {
         Host!.Register(this);

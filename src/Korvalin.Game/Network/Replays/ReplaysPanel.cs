@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Korvalin.Engine.Maths;
+using Korvalin.Engine.Objects;
+using Korvalin.Engine.UI;
+using Korvalin.Game.Gameplay.MainMenu;
+using Korvalin.Game.Presentation.Overlays;
+using Korvalin.Game.Vehicles;
+
+namespace Korvalin.Game.Network.Replays;
+
+/// <summary>
+/// The main menu's replay list: one row per file of the replay folder (room, pilots, date, length, Watch and Delete),
+/// newest first; a file that cannot be played says why in its row. The recording switch sits at the bottom, so a
+/// player who finds the list empty can turn it on there. Coming back from a replay opens the list again.
+/// </summary>
+public sealed class ReplaysPanel : Behaviour
+{
+    public const string EmptyText = "No replays yet.\n\nTurn on <b>Record replays</b> (below, or in the settings) and play in a room:\neverything you see there is saved here when you leave it.";
+    public const string CannotPlayText = "Can't play";
+    public const float RowHeight = 66;
+    private const float TextRight = 720;
+
+    private readonly List<ReplayRow> _rows = [];
+    private UiRect _rowsParent = null!;
+
+    public Overlay Panel { get; private set; } = null!;
+
+    public Label EmptyLabel { get; private set; } = null!;
+
+    public Label CountLabel { get; private set; } = null!;
+
+    public Toggle RecordToggle { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>Asks before a delete and reports what failed; the menu's dialog, in front of this panel.</summary>
+    public MenuDialog? Dialog { get; set; }
+
+    public IReadOnlyList<ReplayRow> Rows => _rows;
+
+    public bool IsOpen => Panel.IsOpen;
+
+    public static ReplaysPanel? Instance => Host.CurrentOrNull?.Get<ReplaysPanel>();
+
+    public static ReplaysPanel Build(Host host, UiRect root)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(root);
+        var (overlay, card) = MenuStyle.Modal(root, "Replays Panel", "Replays", new Vector2(1040, 600));
+        var panel = overlay.GameObject.AddComponent<ReplaysPanel>();
+        panel.Panel = overlay;
+
+        var columns = new (string Text, float X, float Width)[] { ("Room", 44, 300), ("Pilots", 374, 140), ("Recorded", 524, 150), ("Length", 684, 70) };
+        foreach (var (text, x, width) in columns)
+        {
+            var header = UiFactory.Label(card, text.ToUpperInvariant(), 14, Alignment.Left, text + " Header");
+            header.UiRect.Place(Vector2.Zero, new Vector2(x, 56), new Vector2(width, 22));
+            header.Color = MenuStyle.Muted;
+            header.CharacterSpacing = 1.5f;
+        }
+
+        var view = UiFactory.ScrollView(card, name: "Replay List");
+        view.GetComponent<UiRect>()!.Stretch(16, 82, 16, 92);
+        var background = view.GetComponent<Image>()!;
+        background.Color = new Color(0.01f, 0.02f, 0.05f, 0.55f);
+        background.Sprite = null;
+        panel._rowsParent = view.Content!;
+
+        panel.EmptyLabel = UiFactory.Label(card, EmptyText, 21, Alignment.Center, "No Replays");
+        panel.EmptyLabel.UiRect.Stretch(60, 150, 60, 170);
+        panel.EmptyLabel.Color = MenuStyle.Muted;
+        panel.EmptyLabel.LineSpacing = 1.15f;
+        panel.EmptyLabel.RaycastTarget = false;
+
+        panel.RecordToggle = UiFactory.Toggle(card, "Record replays", false, "Record Replays");
+        panel.RecordToggle.UiRect.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(260, 44));
+        panel.RecordToggle.OnValueChanged.AddListener(panel.SetRecording);
+        panel.CountLabel = UiFactory.Label(card, "", 17, Alignment.Left, "Replay Count");
+        panel.CountLabel.UiRect.Place(new Vector2(0, 1), new Vector2(300, -24), new Vector2(480, 44));
+        panel.CountLabel.Color = MenuStyle.Muted;
+        panel.CloseButton = MenuStyle.Button(card, "Close", panel.Close, MenuStyle.Accent);
+        panel.CloseButton.Name = "Close Replays";
+        panel.CloseButton.UiRect.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(170, 50));
+        return panel;
+    }
+
+    /// <summary>Reads the folder again and opens the list.</summary>
+    public void Open()
+    {
+        Refresh();
+        Panel.Open();
+    }
+
+    public void Close() => Panel.Close();
+
+    /// <summary>Rebuilds the rows from the replay folder and the switch from the stored setting.</summary>
+    public void Refresh()
+    {
+        var host = Host!;
+        RecordToggle.SetIsOnWithoutNotify(host.Preferences.GetString(ReplayFile.RecordKey, "") == "True");
+        // Hidden at once so the list lays out without them, destroyed at the end of the frame (a row's own button may be calling).
+        foreach (var row in _rows)
+        {
+            row.Root.SetActive(false);
+            Destroy(row.Root);
+        }
+
+        _rows.Clear();
+        var listing = ReplayLibrary.List(host);
+        foreach (var entry in listing.Entries) _rows.Add(BuildRow(entry));
+        EmptyLabel.GameObject.SetActive(_rows.Count == 0);
+        if (listing.Problem is { } problem) host.Log.Warning(NetworkManager.LogPrefix + problem);
+        CountLabel.Text = listing.Problem ?? CountText(listing);
+    }
+
+    /// <summary>Plays a replay; one that cannot be played (any more) is explained in the dialog instead.</summary>
+    public void Watch(ReplayEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var host = Host!;
+        ReplaySession session;
+        try
+        {
+            session = ReplaySession.Open(entry.Path);
+        }
+        catch (ReplayFormatException e)
+        {
+            host.Log.Warning(NetworkManager.LogPrefix + "The replay " + entry.Name + " cannot be played: " + e.Message);
+            Dialog?.Show("Replay", e.Message);
+            Refresh();
+            return;
+        }
+
+        Presentation.Audio.Instance?.Play(MainMenuUi.SelectSound);
+        ReplayPlayer.Watch(host, session);
+    }
+
+    /// <summary>Asks before deleting: a deleted replay is gone for good.</summary>
+    public void AskDelete(ReplayEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (Dialog is null)
+        {
+            Delete(entry);
+            return;
+        }
+
+        Dialog.Ask("Delete replay", "Delete the replay \"" + entry.Name + "\"?\nIt cannot be brought back.", "Delete", () => Delete(entry));
+    }
+
+    public void Delete(ReplayEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var host = Host!;
+        if (ReplayLibrary.Delete(ReplayFile.Directory(host), entry.Path) is { } problem)
+        {
+            host.Log.Warning(NetworkManager.LogPrefix + problem);
+            Dialog?.Show("Delete replay", problem);
+        }
+        else
+        {
+            host.Log.Info(NetworkManager.LogPrefix + "Deleted the replay " + entry.Name + ".");
+        }
+
+        Refresh();
+    }
+
+    /// <summary>"1:05", or "1:02:05" past an hour.</summary>
+    public static string LengthText(double seconds)
+    {
+        var whole = (long)Math.Max(0, Math.Floor(seconds));
+        return whole >= 3600
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", whole / 3600, whole / 60 % 60, whole % 60)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", whole / 60, whole % 60);
+    }
+
+    /// <summary>The local date and time of a recording, e.g. "25 Dec 2026  14:05".</summary>
+    public static string DateText(DateTime utc) =>
+        utc.ToLocalTime().ToString("d MMM yyyy  HH:mm", CultureInfo.InvariantCulture);
+
+    protected override void Awake() => Host!.Register(this);
+
+    protected override void Start()
+    {
+        // Back from watching a replay: the list it was chosen from.
+        var host = Host!;
+        if (host.Get<ReplaySession>() is not { } watched) return;
+        host.Unregister(watched);
+        Open();
+    }
+
+    protected override void OnDestroy() => Host?.Unregister(this);
+
+    private static string CountText(ReplayListing listing) => listing.FileCount switch
+    {
+        0 => "",
+        1 => "1 replay",
+        var n when n > listing.Entries.Count => string.Format(CultureInfo.InvariantCulture, "The newest {0} of {1} replays", listing.Entries.Count, n),
+        var n => string.Format(CultureInfo.InvariantCulture, "{0} replays, newest first", n),
+    };
+
+    private void SetRecording(bool on)
+    {
+        if (Settings.Instance is { } settings) settings.SetRecordReplays(on);
+        else Host!.Preferences.SetString(ReplayFile.RecordKey, on ? "True" : "False");
+    }
+
+    private ReplayRow BuildRow(ReplayEntry entry)
+    {
+        var rect = UiFactory.Create("Replay " + entry.Name, _rowsParent);
+        rect.GameObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
+        var back = rect.GameObject.AddComponent<Image>();
+        back.Color = entry.CanPlay ? new Color(1, 1, 1, 0.045f) : new Color(0.95f, 0.42f, 0.38f, 0.07f);
+
+        var title = Cell(rect, "Title", 18, 18, 10, 300, 26);
+        title.Bold = true;
+        var detail = Cell(rect, "Detail", 18, 15, 38, 300, 20);
+        detail.Color = MenuStyle.Muted;
+        var watch = MenuStyle.Button(rect, "Watch", () => Watch(entry), MenuStyle.Accent, 19);
+        watch.Name = "Watch";
+        watch.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-132, 0), new Vector2(112, 44), new Vector2(1, 0.5f));
+        var delete = MenuStyle.Button(rect, "Delete", () => AskDelete(entry), MenuStyle.Danger, 19);
+        delete.Name = "Delete";
+        delete.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(112, 44), new Vector2(1, 0.5f));
+
+        if (entry.Summary is not { } summary)
+        {
+            // What cannot be played says why, across the columns it would have filled.
+            title.Text = Utils.SafeString(entry.Name);
+            detail.Text = Utils.SafeString(entry.Problem);
+            detail.Color = MenuStyle.Warm;
+            detail.Wrap = true;
+            detail.Overflow = TextOverflow.Ellipsis;
+            detail.UiRect.Place(Vector2.Zero, new Vector2(18, 36), new Vector2(TextRight - 18, 26));
+            detail.FontSize = 14;
+            watch.Interactable = false;
+            var label = MenuStyle.LabelOf(watch);
+            label.Text = CannotPlayText;
+            label.FontSize = 16;
+            label.Color = MenuStyle.Muted with { A = 0.8f };
+            return new ReplayRow(entry, rect.GameObject, title, detail, watch, delete);
+        }
+
+        title.Text = Utils.SafeString(summary.Header.RoomName.Length > 0 ? summary.Header.RoomName : "Room");
+        detail.Text = Utils.SafeString(entry.Name);
+        var pilots = Cell(rect, "Pilots", 348, 17, 0, 140, RowHeight);
+        pilots.Text = Utils.SafeString(string.Join(", ", summary.Players));
+        var date = Cell(rect, "Recorded", 498, 17, 0, 150, RowHeight);
+        date.Text = DateText(summary.Header.StartedUtc);
+        var length = Cell(rect, "Length", 658, 17, 0, 70, RowHeight);
+        length.Text = LengthText(summary.Duration);
+        return new ReplayRow(entry, rect.GameObject, title, detail, watch, delete);
+    }
+
+    private static Label Cell(UiRect row, string name, float x, float size, float y, float width, float height)
+    {
+        var label = UiFactory.Label(row, "", size, height >= RowHeight ? Alignment.Left : Alignment.TopLeft, name);
+        label.UiRect.Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
+        label.Wrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
+        label.RaycastTarget = false;
+        return label;
+    }
+}
