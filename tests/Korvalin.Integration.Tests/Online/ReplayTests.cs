@@ -77,6 +77,15 @@ public sealed class ReplayTests
         var player = watcher.Run(() => ReplayPlayer.Instance!);
         watcher.Run(() => player.SetSpeed(4));
         GameClient.RunUntil(() => watcher.RemoteVehicleOf("Ada") is not null && watcher.RemoteVehicleOf("Bo") is not null, "both vehicles in the replay", watcher);
+
+        // The camera follows the recording pilot first; the next pilot button hands it to Bo and round again.
+        watcher.Host.RunFrames(2);
+        Assert.Equal("Ada", watcher.Run(() => player.Following));
+        watcher.Run(player.NextPilot);
+        Assert.Equal("Bo", watcher.Run(() => player.Following));
+        Assert.Same(watcher.RemoteVehicleOf("Bo")!.Core, watcher.Run(() => watcher.Host.Get<Korvalin.Game.Gameplay.IFlightCamera>()!.TargetCore));
+        watcher.Run(player.NextPilot);
+        Assert.Equal("Ada", watcher.Run(() => player.Following));
         GameClient.RunUntil(() => watcher.Run(() => player.Client!.AtEnd), "the end of the replay", watcher);
         // The last poses may arrive with the last records: the end still shows them settled.
         var boShown = Vector2.Zero;
