@@ -2,15 +2,13 @@ using System.Numerics;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
-using Korvalin.Engine.Rendering;
-using Korvalin.Game.Network;
 using Korvalin.Game.Presentation;
 using Korvalin.Game.Vehicles;
 
 namespace Korvalin.Game.Blocks;
 
 /// <summary>Pulls toward a free dock nearby and welds the two segments together when they touch.</summary>
-public class Dock : Block
+public class Dock : SwitchableBlock
 {
     /// <summary>Docks live on their own physics layer, which ignores itself, so two docks can close up face to face.</summary>
     public const int DockLayer = 8;
@@ -26,17 +24,9 @@ public class Dock : Block
 
     public const string ReleaseSound = "dock release";
 
-    public SpriteRenderer? SpriteRenderer;
-
     public float Force = 100;
 
     public Sprite? ConnectedSprite;
-
-    public Sprite? OnSprite;
-
-    public Sprite? OffSprite;
-
-    public bool IsOn { get; private set; } = true;
 
     public bool IsConnected { get; private set; }
 
@@ -63,31 +53,8 @@ public class Dock : Block
     public override void Initialize()
     {
         base.Initialize();
-        SpriteRenderer ??= BlockParts.FindChildRenderer(this, SpriteChildName);
         if (Host is { } host) PhysicsWorld.Of(host).IgnoreLayerCollision(DockLayer, DockLayer);
         ShowState();
-    }
-
-    /// <summary>Switches the dock; switching off while connected lets go of the partner. The owner announces it.</summary>
-    public void Set(bool isOn) => Set(isOn, announce: true);
-
-    public void Toggle() => Set(!IsOn);
-
-    public override void OnPress()
-    {
-        Set(!IsOn);
-        Audio.Instance?.Play("select 3");
-    }
-
-    /// <summary>
-    /// Switches off without announcing it: peers destroy the block on the loss message anyway, and a switch
-    /// sent after the loss would name whichever block took this one's place.
-    /// </summary>
-    public override void Destroy()
-    {
-        if (!IsActive) return;
-        Set(false, announce: false);
-        base.Destroy();
     }
 
     /// <summary>Welds this dock's segment to <paramref name="other"/>'s in the pose they have now.</summary>
@@ -159,14 +126,10 @@ public class Dock : Block
         }
     }
 
-    private void Set(bool isOn, bool announce)
+    /// <summary>Switching off while connected lets go of the partner; switching on while connected shows the plain on look, and the weld stays.</summary>
+    protected override void OnSwitched(bool isOn)
     {
-        IsOn = isOn;
         if (!isOn && IsConnected) Disconnect();
-
-        // Switching on while connected shows the plain on look; the weld stays.
-        if (SpriteRenderer is not null && (isOn ? OnSprite : OffSprite) is { } sprite) SpriteRenderer.Sprite = sprite;
-        if (announce && IsOwnedByLocalPlayer) ClientSend.SendSyncBlock(this, isOn);
     }
 
     private void MarkConnected(Dock other)

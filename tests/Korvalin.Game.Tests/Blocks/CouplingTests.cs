@@ -68,6 +68,33 @@ public sealed class CouplingTests
     }
 
     [Theory]
+    [InlineData("Dock", true)]
+    [InlineData("Magnet", true)]
+    [InlineData("Magnet Red", true)]
+    [InlineData("Dock", false)]
+    [InlineData("Magnet", false)]
+    public void A_tap_switches_off_and_on_again_with_the_matching_look_and_only_the_owner_announces(string block, bool own)
+    {
+        using var world = new TestWorld();
+        var owner = own ? world.Local : BlockScene.Remote(world);
+        var vehicle = world.Build(owner, (Hull, 0, 0), (block, 0, 1));
+        var target = (SwitchableBlock)vehicle.BlocksByIndex.Single(b => b.GameObject.Name == block);
+        var onLook = target.SpriteRenderer!.Sprite;
+        Assert.NotNull(target.OffSprite);
+        Assert.NotSame(onLook, target.OffSprite);
+
+        world.Run(target.OnPress);
+        Assert.False(target.IsOn);
+        Assert.Same(target.OffSprite, target.SpriteRenderer.Sprite);
+        world.Run(target.OnPress);
+        Assert.True(target.IsOn);
+        Assert.Same(onLook, target.SpriteRenderer.Sprite);
+
+        var sync = BlockScene.Sent(world, ClientToServerMessageId.SyncBlock).Select(ClientMessages.ReadSyncBlock).ToList();
+        Assert.Equal(own ? [((ushort)target.Index, false), ((ushort)target.Index, true)] : [], sync);
+    }
+
+    [Theory]
     [InlineData("Dock")]
     [InlineData("Magnet")]
     public void A_destroyed_dock_or_magnet_announces_only_its_loss(string block)
@@ -79,7 +106,7 @@ public sealed class CouplingTests
         world.Host.RunFrames(2);
 
         Assert.Equal([ClientToServerMessageId.DestroyBlock], BlockScene.SentIds(world));
-        Assert.False(target is Dock dock ? dock.IsOn : ((Magnet)target).IsOn);
+        Assert.False(((SwitchableBlock)target).IsOn);
     }
 
     [Fact]
