@@ -6,8 +6,16 @@ using Korvalin.Server.Game;
 namespace Korvalin.Integration.Tests.Online;
 
 /// <summary>Two games in a room of the real game server, each behind a link that delays, jitters and loses datagrams.</summary>
+/// <remarks>The link keeps real time, so these run alone: other tests starving its thread would measure the machine.</remarks>
+[Collection(nameof(PoorLinkTests))]
+[CollectionDefinition(nameof(PoorLinkTests), DisableParallelization = true)]
 public sealed class PoorLinkTests
 {
+    private static readonly Vector2 Cruise = new(5, 0);
+
+    // Longer than a frame and a fixed step of a busy game, far shorter than the delays the link adds.
+    private const double StallSeconds = 0.1;
+
     [Fact]
     public void Through_a_slow_lossy_link_a_moving_vehicle_is_drawn_where_its_owner_has_it()
     {
@@ -32,7 +40,7 @@ public sealed class PoorLinkTests
         while (distances.Count < 120)
         {
             Assert.True(clock.Elapsed < GameClient.Deadline, "Timed out flying Ada past Bo.");
-            ada.Run(() => { foreach (var s in ada.LocalVehicle!.Segments) s.Rb!.Velocity = new Vector2(5, 0); });
+            ada.Run(() => { foreach (var s in ada.LocalVehicle!.Segments) s.Rb!.Velocity = Cruise; });
             ada.Step();
             var adaPose = ada.Run(() => ada.LocalVehicle!.Core!.Transform.Position);
             history.Add((real.Elapsed.TotalSeconds - PoseLag(ada), adaPose));
@@ -60,6 +68,10 @@ public sealed class PoorLinkTests
             var (t1, p1) = history[i];
             var (t0, p0) = history[i - 1];
             if (t0 > time) continue;
+
+            // Past Ada's last pose she went on at her steady speed. Far past it the test process stalled between her
+            // step and Bo's while real time ran on: that sample would measure the stall, not the copy, so it is skipped.
+            if (i == history.Count - 1 && time > t1) return time - t1 > StallSeconds ? null : p1 + (Cruise * (float)(time - t1));
             return t1 <= t0 ? p1 : Vector2.Lerp(p0, p1, (float)Math.Clamp((time - t0) / (t1 - t0), 0, 1));
         }
 

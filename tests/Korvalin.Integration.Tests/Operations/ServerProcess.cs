@@ -48,12 +48,30 @@ internal sealed class ServerProcess : IDisposable
         return server;
     }
 
-    /// <summary>A TCP port free on the address right now.</summary>
+    // Ports below the kernel's ephemeral range (32768 and up on Linux): a port the kernel handed out once as free
+    // can be given again at any moment as the source port of some other test's outgoing connection, and then the
+    // server started on it fails to bind. Ports here are only taken by explicit binds.
+    private const int FirstPort = 22000;
+    private const int LastPort = 32000;
+
+    /// <summary>A TCP port free on the address right now, outside the range the kernel picks outgoing ports from.</summary>
     public static int FreeTcpPort(IPAddress address)
     {
-        using var listener = new TcpListener(address, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var port = Random.Shared.Next(FirstPort, LastPort);
+            try
+            {
+                using var listener = new TcpListener(address, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        throw new InvalidOperationException("No free TCP port.");
     }
 
     /// <summary>The first of <paramref name="count"/> consecutive UDP ports free on the address right now.</summary>
@@ -61,7 +79,7 @@ internal sealed class ServerProcess : IDisposable
     {
         for (var attempt = 0; attempt < 50; attempt++)
         {
-            var first = Random.Shared.Next(40000, 60000 - count);
+            var first = Random.Shared.Next(FirstPort, LastPort - count);
             var sockets = new List<UdpClient>();
             try
             {

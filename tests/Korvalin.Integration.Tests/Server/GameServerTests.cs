@@ -181,17 +181,19 @@ public class GameServerTests
         a.WaitFor(ServerToClientMessageId.SpawnVehicle);
         var cId = c.ClientId;
 
+        // Under a starved machine the library may retry a handshake: the first connection of a player is then dropped
+        // and its id reused by the retry, so notices from before the kill can carry c's id too. Only later ones count.
+        var earlier = new[] { a, b }.Select(client => client.ReceivedOf(ServerNoticeId.ClientDisconnected).Count).ToArray();
         c.Kill();
 
-        foreach (var client in new[] { a, b })
+        foreach (var (client, skip) in new[] { a, b }.Zip(earlier))
         {
-            // Under a starved machine the library may retry a handshake, so another notice can come first: look for c's.
             var gone = new List<ushort>();
             client.WaitUntil(
                 () =>
                 {
                     // Each notice is read once: reading moves through its payload.
-                    foreach (var m in client.ReceivedOf(ServerNoticeId.ClientDisconnected).Skip(gone.Count))
+                    foreach (var m in client.ReceivedOf(ServerNoticeId.ClientDisconnected).Skip(skip + gone.Count))
                         gone.Add(ServerNotices.ReadClientDisconnected(m));
                     return gone.Contains(cId);
                 },

@@ -20,11 +20,16 @@ public sealed class RoomPingTests
 
         var clock = Stopwatch.StartNew();
         int? ms = null;
-        while (clock.Elapsed < TimeSpan.FromSeconds(5) && ms is null)
+        while (clock.Elapsed < Korvalin.Integration.Tests.Online.GameClient.Deadline && ms is null)
         {
             host.RunFrames(1);
             Thread.Yield();
-            host.Run(() => pinger.TryGet("127.0.0.1", (ushort)fixture.Server.Port, out ms));
+            host.Run(() =>
+            {
+                // The time-out runs on the game's clock, which a starved machine can step faster than the answer
+                // arrives: asked again then, as the room browser asks again on its next refresh.
+                if (pinger.TryGet("127.0.0.1", (ushort)fixture.Server.Port, out ms) && ms is null) pinger.Ping([("127.0.0.1", (ushort)fixture.Server.Port)]);
+            });
         }
 
         Assert.NotNull(ms);
