@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Korvalin.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -23,6 +24,18 @@ public sealed class CloudStore : IAsyncDisposable
     /// </summary>
     private readonly SemaphoreSlim? _writer;
 
+    /// <summary>Player transactions on SQLite, committed in groups by one writer; null on PostgreSQL.</summary>
+    private readonly SqliteWriteQueue? _queue;
+
+    /// <summary>Copies SQLite's write-ahead log into the database off the writers' path; null on PostgreSQL.</summary>
+    private readonly SqliteCheckpointer? _checkpointer;
+
+    /// <summary>The SQLite connections (pooled ones included) already set up as <see cref="Configure"/> does.</summary>
+    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = [];
+
+    /// <summary>The commands a long-lived connection keeps prepared, by their text.</summary>
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Kept = [];
+
     private CloudStore(Func<DbConnection> open, IAsyncDisposable? owned, string description, TimeProvider time)
     {
         _writer = owned is null ? new SemaphoreSlim(1, 1) : null;
@@ -30,6 +43,11 @@ public sealed class CloudStore : IAsyncDisposable
         _owned = owned;
         _time = time;
         Description = description;
+        if (_writer is not null)
+        {
+            _checkpointer = new SqliteCheckpointer(OpenAsync);
+            _queue = new SqliteWriteQueue(OpenWriter, Writer);
+        }
     }
 
     /// <summary>Where the data lives, without any password.</summary>
@@ -191,9 +209,9 @@ public sealed class CloudStore : IAsyncDisposable
                 }
 
                 var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-                using (var command = Command(connection, transaction, "SELECT save_key, size FROM cloud_saves WHERE player_id = @id", ("@id", playerId)))
+                using (var lease = Command(connection, transaction, "SELECT save_key, size FROM cloud_saves WHERE player_id = @id", ("@id", playerId)))
                 {
-                    var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
                     await using (reader.ConfigureAwait(false))
                     {
                         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -244,8 +262,8 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            using var command = Command(connection, null, "SELECT save_key FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", playerId));
-            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            using var lease = Command(connection, null, "SELECT save_key FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", playerId));
+            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -275,8 +293,8 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            using var command = Command(connection, null, "SELECT currency, amount FROM cloud_balances WHERE player_id = @id ORDER BY currency", ("@id", playerId));
-            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            using var lease = Command(connection, null, "SELECT currency, amount FROM cloud_balances WHERE player_id = @id ORDER BY currency", ("@id", playerId));
+            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -322,6 +340,16 @@ public sealed class CloudStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_queue is not null)
+        {
+            await _queue.DisposeAsync().ConfigureAwait(false);
+        }
+
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync().ConfigureAwait(false);
+        }
+
         if (_owned is not null)
         {
             await _owned.DisposeAsync().ConfigureAwait(false);
@@ -333,13 +361,23 @@ public sealed class CloudStore : IAsyncDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction that first touches the player's row, so two operations of one
-    /// player never interleave (the row lock on PostgreSQL, the write lock taken at the start on SQLite). The work
-    /// decides whether to commit by returning; an exception rolls everything back. Null when the player is unknown.
+    /// player never interleave (the row lock on PostgreSQL; on SQLite the one writer, which commits the operations
+    /// that queued up together, each in a savepoint of its own). The work decides whether to commit by returning; an
+    /// exception rolls back everything it did, and only that. Null when the player is unknown.
     /// </summary>
     internal async Task<T?> InPlayerTransactionAsync<T>(string playerId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(work);
+        if (_queue is not null)
+        {
+            return await _queue.RunAsync(
+                async (connection, transaction) => await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false)
+                    ? await work(connection, transaction).ConfigureAwait(false)
+                    : null,
+                cancellationToken).ConfigureAwait(false);
+        }
+
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
@@ -360,6 +398,9 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
+    /// <summary>How many groups of player transactions SQLite's writer committed together (0 on PostgreSQL).</summary>
+    internal long GroupCommits => _queue?.Groups ?? 0;
+
     internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Waits for the one SQLite writer's turn; disposing the result gives it up. Nothing to wait for on PostgreSQL.</summary>
@@ -367,21 +408,71 @@ public sealed class CloudStore : IAsyncDisposable
     {
         if (_writer is null) return null;
         await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
-        return new Turn(_writer);
+        return new Turn(_writer, _checkpointer);
     }
 
-    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    /// <summary>The same turn, waited for on the calling thread (the group writer's own).</summary>
+    private IDisposable? Writer()
+    {
+        if (_writer is null) return null;
+        _writer.Wait();
+        return new Turn(_writer, _checkpointer);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer, SqliteCheckpointer? checkpointer) : IDisposable
     {
         private int _released;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _released, 1) == 0) writer.Release();
+            if (Interlocked.Exchange(ref _released, 1) != 0) return;
+            writer.Release();
+            checkpointer?.Committed();
         }
     }
 
     private async Task<bool> TouchAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         await ExecuteAsync(connection, transaction, "UPDATE cloud_players SET seen_ms = @now WHERE id = @id", cancellationToken, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)).ConfigureAwait(false) == 1;
+
+    /// <summary>The SQLite writer's own connection: open for as long as the store, its hot commands prepared once.</summary>
+    private DbConnection OpenWriter()
+    {
+        var connection = _open();
+        try
+        {
+            connection.Open();
+            Configure(connection);
+            Kept.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Sets up a SQLite connection once for its lifetime (pooled connections keep their settings). With write-ahead
+    /// logging, normal synchronisation still survives a killed process; only a power cut may cost the last commits.
+    /// The automatic checkpoint is off: <see cref="SqliteCheckpointer"/> does it away from the commits.
+    /// </summary>
+    private static void Configure(DbConnection connection)
+    {
+        if (connection is not SqliteConnection { Handle: { } handle } || Configured.TryGetValue(handle, out _)) return;
+        if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) return;
+        using var lease = Command(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
+        lease.Command.ExecuteNonQuery();
+        Configured.AddOrUpdate(handle, Configured);
+    }
+
+    /// <summary>Disposes the commands a connection kept prepared, before the connection goes.</summary>
+    internal static void ForgetCommands(DbConnection connection)
+    {
+        if (!Kept.TryGetValue(connection, out var commands)) return;
+        Kept.Remove(connection);
+        foreach (var command in commands.Values) command.Dispose();
+    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -389,13 +480,7 @@ public sealed class CloudStore : IAsyncDisposable
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            // With write-ahead logging this still survives a killed process; only a power cut may cost the last commits.
-            // The setting belongs to the connection, so it is made on each one handed out outside a transaction.
-            if (connection is SqliteConnection sqlite && SQLitePCL.raw.sqlite3_get_autocommit(sqlite.Handle) != 0)
-            {
-                await ExecuteAsync(connection, null, "PRAGMA synchronous=NORMAL", cancellationToken).ConfigureAwait(false);
-            }
-
+            Configure(connection);
             return connection;
         }
         catch
@@ -405,7 +490,36 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
-    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    /// <summary>
+    /// A command for <paramref name="sql"/> with these parameters. On a connection that keeps its commands (the
+    /// SQLite writer's) the same text gets the same command back, already prepared, with the new values bound.
+    /// </summary>
+    internal static CommandLease Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        if (Kept.TryGetValue(connection, out var kept))
+        {
+            if (kept.TryGetValue(sql, out var reused) && reused.Parameters.Count == parameters.Length)
+            {
+                reused.Transaction = transaction;
+                for (var i = 0; i < parameters.Length; i++)
+                {
+                    var parameter = reused.Parameters[i];
+                    if (parameter.ParameterName != parameters[i].Name) throw new InvalidOperationException($"The parameters of a kept command changed: {parameters[i].Name}.");
+                    parameter.Value = parameters[i].Value;
+                }
+
+                return new CommandLease(reused, kept: true);
+            }
+
+            var made = Make(connection, transaction, sql, parameters);
+            kept[sql] = made;
+            return new CommandLease(made, kept: true);
+        }
+
+        return new CommandLease(Make(connection, transaction, sql, parameters), kept: false);
+    }
+
+    private static DbCommand Make(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -423,14 +537,14 @@ public sealed class CloudStore : IAsyncDisposable
 
     internal static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
-        using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        using var lease = Command(connection, transaction, sql, parameters);
+        return await lease.Command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
     internal static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
         where T : class
     {
-        using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as T;
+        using var lease = Command(connection, transaction, sql, parameters);
+        return await lease.Command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as T;
     }
 }

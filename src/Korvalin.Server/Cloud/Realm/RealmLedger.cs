@@ -105,9 +105,9 @@ public sealed class RealmLedger
     {
         if (_flight is { } known) return known.Current;
         Flight? flight = null;
-        using (var command = CloudStore.Command(_connection, _transaction, "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id", ("@id", PlayerId)))
+        using (var lease = CloudStore.Command(_connection, _transaction, "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id", ("@id", PlayerId)))
         {
-            var reader = await command.ExecuteReaderAsync(_cancellationToken).ConfigureAwait(false);
+            var reader = await lease.Command.ExecuteReaderAsync(_cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 if (await reader.ReadAsync(_cancellationToken).ConfigureAwait(false))

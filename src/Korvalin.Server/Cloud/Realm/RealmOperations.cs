@@ -73,9 +73,9 @@ public sealed class RealmOperations
             await CloudStore.ExecuteAsync(connection, transaction, "DELETE FROM cloud_requests WHERE player_id = @id AND created_ms < @before", cancellationToken, ("@id", playerId), ("@before", now - (long)Rules.RequestMemory.TotalMilliseconds)).ConfigureAwait(false);
         }
 
-        using (var command = CloudStore.Command(connection, transaction, "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request", ("@id", playerId), ("@request", request.RequestId)))
+        using (var lease = CloudStore.Command(connection, transaction, "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request", ("@id", playerId), ("@request", request.RequestId)))
         {
-            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 if (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
