@@ -27,13 +27,14 @@ public static class ReplayTour
         Vector2? lastSeen = null;
 
         // The replayed copy follows the recorded motion rather than being pushed, so its flight shows in its position:
-        // upwards, as it flew past (lining up took it down).
+        // upwards (lining up took it down), level with the first pilot so that both are in the picture.
         bool ReplayedOtherFliesPast()
         {
             var now = ReplayedOther()?.Core?.Transform.Position;
             var last = lastSeen;
             lastSeen = now;
-            return now is { } a && last is { } b && a.Y > b.Y + 0.02f;
+            var level = NetworkManager.Instance?.Players.FirstOrDefault(p => p.Username != OnlineTour.CompanionName && p.Vehicles.Count > 0)?.Vehicles[0].Core?.Transform.Position.Y;
+            return now is { } a && last is { } b && level is { } y && a.Y > b.Y + 0.02f && a.Y > y - 3;
         }
 
         return

@@ -40,7 +40,6 @@ public sealed class ReplayPlayer : Behaviour
     private Label? _room;
     private Label? _time;
     private Label? _length;
-    private Label? _state;
     private Label? _following;
     private double? _pendingSeek;
     private float _settle;
@@ -259,7 +258,9 @@ public sealed class ReplayPlayer : Behaviour
         StatusText = string.Format(CultureInfo.InvariantCulture, "Replay of {0}   {1} / {2}   ×{3:0.##}{4}", _session.Header.RoomName, Clock(_client.Playhead), Clock(_client.Duration), _session.Speed, state.Length > 0 ? "   " + state : "");
         _time.Text = Clock(shown);
         _length!.Text = Clock(_client.Duration);
-        _state!.Text = _session.Paused ? "<color=#FFC773>PAUSED</color>" : atEnd ? "<color=#9FB3D1>END OF REPLAY</color>" : "";
+        var badge = _session.Paused ? "      <color=#FFC773><b>PAUSED</b></color>" : atEnd ? "      <color=#9FB3D1><b>END OF REPLAY</b></color>" : "";
+        _room!.Text = "<b>" + Utils.SafeString(_session.Header.RoomName.Length > 0 ? _session.Header.RoomName : "Room") + "</b>   <color=#9FB3D1>recorded by "
+            + Utils.SafeString(_session.Header.RecordedBy) + "</color>" + badge;
         MenuStyle.LabelOf(PauseButton).Text = _session.Paused ? PlayText : atEnd ? AgainText : PauseText;
         if (!SeekBar.IsPressed)
         {
@@ -282,11 +283,17 @@ public sealed class ReplayPlayer : Behaviour
 
     private static string SpeedText(float speed) => speed == 0.5f ? "½×" : string.Format(CultureInfo.InvariantCulture, "{0:0.##}×", speed);
 
+    // The bar spans the screen's width less a margin: the play controls keep to the left, the speeds and the way out
+    // to the right, and the seek bar takes what lies between, so it fits any interface size.
     private void BuildBar()
     {
         var canvas = UiFactory.Canvas("Replay", SortOrder);
         var bar = UiFactory.Image(canvas.Rect, "Replay Bar", BarColor);
-        bar.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(1200, 108), new Vector2(0.5f, 1));
+        bar.UiRect.AnchorMin = new Vector2(0, 1);
+        bar.UiRect.AnchorMax = Vector2.One;
+        bar.UiRect.Pivot = new Vector2(0.5f, 1);
+        bar.UiRect.AnchoredPosition = new Vector2(0, -18);
+        bar.UiRect.SizeDelta = new Vector2(-2 * 40, 108);
         var rule = UiFactory.Image(bar.UiRect, "Rule", MenuStyle.Rule);
         rule.UiRect.AnchorMin = Vector2.Zero;
         rule.UiRect.AnchorMax = new Vector2(1, 0);
@@ -300,15 +307,10 @@ public sealed class ReplayPlayer : Behaviour
         badge.Color = MenuStyle.Accent;
         badge.Bold = true;
         badge.CharacterSpacing = 2;
-        var roomName = _session?.Header.RoomName is { Length: > 0 } n ? n : "Room";
-        _room = UiFactory.Label(bar.UiRect, "<b>" + Utils.SafeString(roomName) + "</b>   <color=#9FB3D1>recorded by " + Utils.SafeString(_session?.Header.RecordedBy ?? "") + "</color>", 18, Alignment.Left, "Room");
-        _room.UiRect.Place(Vector2.Zero, new Vector2(112, 10), new Vector2(470, 28));
+        _room = UiFactory.Label(bar.UiRect, "", 18, Alignment.Left, "Room");
+        Between(_room.UiRect, 112, 460, 24, 28);
         _room.Overflow = TextOverflow.Ellipsis;
         _room.Wrap = false;
-        _state = UiFactory.Label(bar.UiRect, "", 16, Alignment.Left, "State");
-        _state.UiRect.Place(Vector2.Zero, new Vector2(596, 12), new Vector2(180, 24));
-        _state.Bold = true;
-        _state.CharacterSpacing = 1.5f;
         _following = UiFactory.Label(bar.UiRect, "", 18, Alignment.Right, "Following");
         _following.UiRect.Place(new Vector2(1, 0), new Vector2(-150, 10), new Vector2(300, 28), new Vector2(1, 0));
         _following.Wrap = false;
@@ -321,18 +323,18 @@ public sealed class ReplayPlayer : Behaviour
         PauseButton = MenuStyle.Button(bar.UiRect, PauseText, TogglePause, null, 19);
         PauseButton.Name = "Pause";
         PauseButton.UiRect.Place(Vector2.Zero, new Vector2(18, row), new Vector2(134, 46), new Vector2(0, 0.5f));
-        _time = TimeLabel(bar.UiRect, "Time", 160, Alignment.Right);
+        _time = TimeLabel(bar.UiRect, "Time", Vector2.Zero, new Vector2(160, row), Alignment.Right);
         SeekBar = UiFactory.Slider(bar.UiRect, 0, 1, 0, "Seek Bar");
-        SeekBar.UiRect.Place(Vector2.Zero, new Vector2(230, row), new Vector2(494, 34), new Vector2(0, 0.5f));
+        Between(SeekBar.UiRect, 230, 476, row, 34);
         SeekBar.OnValueChanged.AddListener(v => _pendingSeek = v);
-        _length = TimeLabel(bar.UiRect, "Length", 732, Alignment.Left);
+        _length = TimeLabel(bar.UiRect, "Length", new Vector2(1, 0), new Vector2(-468, row), Alignment.Left);
 
-        var speedsLeft = 802f;
+        var speedsLeft = -398f;
         foreach (var speed in Speeds)
         {
             var button = MenuStyle.Button(bar.UiRect, SpeedText(speed), () => SetSpeed(speed), SpeedOff, 17);
             button.Name = "Speed " + speed.ToString(CultureInfo.InvariantCulture);
-            button.UiRect.Place(Vector2.Zero, new Vector2(speedsLeft, row), new Vector2(58, 42), new Vector2(0, 0.5f));
+            button.UiRect.Place(new Vector2(1, 0), new Vector2(speedsLeft, row), new Vector2(58, 42), new Vector2(0, 0.5f));
             _speedButtons.Add(button);
             speedsLeft += 62;
         }
@@ -341,17 +343,31 @@ public sealed class ReplayPlayer : Behaviour
         ExitButton.Name = "Leave Replay";
         ExitButton.UiRect.Place(new Vector2(1, 0), new Vector2(-18, row), new Vector2(120, 46), new Vector2(1, 0.5f));
 
-        var keys = UiFactory.Label(canvas.Rect, KeysText, 15, Alignment.Center, "Keys");
-        keys.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(900, 24), new Vector2(0.5f, 1));
-        keys.Color = MenuStyle.Muted with { A = 0.7f };
+        // The keys, on a faint backing of their own so they read over a bright ship passing behind.
+        var keysBack = UiFactory.Image(canvas.Rect, "Keys Backing", new Color(0.02f, 0.03f, 0.07f, 0.55f));
+        keysBack.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(700, 26), new Vector2(0.5f, 1));
+        keysBack.RaycastTarget = false;
+        var keys = UiFactory.Label(keysBack.UiRect, KeysText, 15, Alignment.Center, "Keys");
+        keys.UiRect.Stretch();
+        keys.Color = MenuStyle.Muted with { A = 0.85f };
         keys.Wrap = false;
         keys.RaycastTarget = false;
     }
 
-    private static Label TimeLabel(UiRect bar, string name, float x, Alignment alignment)
+    // Stretches across the bar between a left and a right inset, centred on y.
+    private static void Between(UiRect rect, float left, float right, float y, float height)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.AnchoredPosition = new Vector2(left, y);
+        rect.SizeDelta = new Vector2(-(left + right), height);
+    }
+
+    private static Label TimeLabel(UiRect bar, string name, Vector2 anchor, Vector2 position, Alignment alignment)
     {
         var label = UiFactory.Label(bar, "0:00", 18, alignment, name);
-        label.UiRect.Place(new Vector2(0, 0), new Vector2(x, 72), new Vector2(62, 30), new Vector2(0, 0.5f));
+        label.UiRect.Place(anchor, position, new Vector2(62, 30), new Vector2(0, 0.5f));
         label.Wrap = false;
         return label;
     }
