@@ -72,6 +72,13 @@ public static class RealmTour
         new("close the offer", c => Click(c, StationButton(StationManager.Instance!.MarketTradeOverlay, "Close")), Seconds: 0.6f),
         new("list what the station buys", c => Click(c, StationManager.Instance!.MarketSellToggle!.GetComponent<Button>()), Seconds: 1f, Screenshot: "station-market-sell"),
         new("back to the station's main page", c => Click(c, StationButton(StationManager.Instance!.MarketOverlay, "Back")), Seconds: 1f),
+        new("open the factory", c => Click(c, StationButton(StationManager.Instance!.MainOverlay, "Factory")), Seconds: 1f),
+        new("choose a recipe", c => Click(c, StationManager.Instance!.FactoryList!.GetComponentsInChildren<Button>().First()), Seconds: 0.6f),
+        new("try to craft it", c => Click(c, StationButton(StationManager.Instance!.FactoryOverlay, "Craft")), Seconds: 1f, Screenshot: "station-factory")
+        {
+            ReadyWhen = _ => StationManager.Instance is { FactoryNotice.Length: > 0 },
+        },
+        new("back to the station's main page from the factory", c => Click(c, StationButton(StationManager.Instance!.FactoryOverlay, "Back")), Seconds: 1f),
         new("launch from the station", c => Click(c, StationButton(StationManager.Instance!.MainOverlay, "Launch")), Seconds: 1.5f, Screenshot: "station-launch")
         {
             ReadyWhen = _ => GameManager.Instance is { LocalVehicle: not null },

@@ -92,6 +92,16 @@ public sealed class CloudEconomy
         return result;
     }
 
+    /// <summary>Crafts at the station's factory by the station's recipe for that item or block; the backend takes the parts it needs.</summary>
+    public Task<EconomyResult> Craft(string station, string? item, string? block, int quantity) =>
+        Run("craft", w =>
+        {
+            w.WriteString("station", station);
+            if (item is not null) w.WriteString("item", item);
+            if (block is not null) w.WriteString("block", block);
+            w.WriteNumber("quantity", quantity);
+        });
+
     public Task<EconomyResult> Lost() => Run("lost", _ => { });
 
     public Task<EconomyResult> Reset() => Run("reset", _ => { });

@@ -133,7 +133,11 @@ public sealed class StationDockingTests
     {
         using var world = StationWorld.Start();
         var manager = world.Manager;
-        world.Host.Run(manager.OpenMain);
+        world.Host.Run(() =>
+        {
+            manager.FactoryWorks = false;
+            manager.OpenMain();
+        });
         Assert.False(manager.FactoryButton!.GameObject.ActiveSelf);
         world.Host.Run(manager.OpenFactory);
         Assert.False(manager.FactoryOverlay!.IsOpen);

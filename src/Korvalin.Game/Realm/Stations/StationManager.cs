@@ -53,8 +53,8 @@ public sealed partial class StationManager : Behaviour, IStationDock
     public Button? FactoryButton { get; set; }
 
     /// <summary>
-    /// Set by a factory page that can make things. Until one does, the factory page is a placeholder and the
-    /// button stays hidden, whatever recipes the station lists.
+    /// Set by the screen when it has a factory page that can craft; without one the button stays hidden, whatever
+    /// recipes the station lists.
     /// </summary>
     public bool FactoryWorks { get; set; }
 
@@ -156,7 +156,9 @@ public sealed partial class StationManager : Behaviour, IStationDock
 
     public void OpenFactory()
     {
-        if (HasFactory) SetPages(main: false, market: false, factory: true);
+        if (!HasFactory) return;
+        SetPages(main: false, market: false, factory: true);
+        RefreshFactory();
     }
 
     public void Close()

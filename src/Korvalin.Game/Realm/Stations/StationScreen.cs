@@ -14,17 +14,19 @@ public static class StationScreen
 {
     public const string ControllerName = "Station Controller";
     public const float RowHeight = 52;
+    public const float NeedRowHeight = 42;
     public const string ReasonName = "Reason";
     public const string NoticeName = "Notice";
 
     public const int SortOrder = 160;
     public const float ListWidth = 380;
     public const float ListGap = 22;
-    public const string FactoryText = "The station's factory is being fitted out. Its workshops will turn your ore into parts and blocks.";
+    public const string FactoryText = "Parts come from your vehicle storage first, then from the station storage.";
     public const string NotEnoughInventoryText = "You do not own every block your vehicle is made of. Buy the missing blocks at the market or change the vehicle.";
     public const string NotEnoughCapacityText = "Your vehicle cannot carry all of its cargo. Move the cargo to the station storage, or change the vehicle.";
 
     private static readonly Color Backdrop = new(0.02f, 0.04f, 0.08f, 0.82f);
+    private static readonly Color Caption = new(0.75f, 0.88f, 1, 1);
 
     public static StationManager Build(Host host)
     {
@@ -157,15 +159,87 @@ public static class StationScreen
     private static void BuildFactory(UiRect screen, StationManager manager)
     {
         var panel = UiFactory.Panel(screen, "Factory");
-        panel.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 280));
+        panel.UiRect.Stretch(24, 24, 24, 24);
         manager.FactoryOverlay = Overlay.AddTo(panel.GameObject);
-        var title = UiFactory.Label(panel.UiRect, "Factory", 28, Alignment.Center, "Title");
-        title.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(520, 40));
+        manager.FactoryWorks = true;
+        var title = UiFactory.Label(panel.UiRect, "Factory", 28, Alignment.Left, "Title");
+        title.UiRect.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(200, 44), Vector2.Zero);
         title.Bold = true;
-        var text = UiFactory.Label(panel.UiRect, FactoryText, 19, Alignment.Center, "Text");
-        text.UiRect.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(500, 100));
+        var subtitle = UiFactory.Label(panel.UiRect, FactoryText, 17, Alignment.Left, "Subtitle");
+        subtitle.UiRect.Place(Vector2.Zero, new Vector2(170, 26), new Vector2(860, 30), Vector2.Zero);
+        subtitle.Wrap = false;
+        subtitle.Overflow = TextOverflow.Ellipsis;
+        subtitle.Color = Caption;
         var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
-        back.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 52));
+        back.UiRect.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(150, 48), new Vector2(1, 0));
+
+        manager.FactoryList = Column(panel.UiRect, "Recipes", 0);
+
+        // The chosen recipe, to the right of the list.
+        var x = 24 + ListWidth + ListGap;
+        var area = UiFactory.Image(panel.UiRect, "Recipe Area", new Color(0, 0, 0, 0.25f));
+        area.UiRect.AnchorMin = Vector2.Zero;
+        area.UiRect.AnchorMax = Vector2.One;
+        area.UiRect.Pivot = Vector2.Zero;
+        area.UiRect.SetInsets(x, 78, 24, 24);
+        manager.FactoryEmptyLabel = UiFactory.Label(area.UiRect, StationManager.FactoryEmptyText, 20, Alignment.Center, "Empty");
+        manager.FactoryEmptyLabel.UiRect.Stretch(20, 20, 20, 20);
+        manager.FactoryEmptyLabel.Color = Caption;
+
+        var detail = UiFactory.Create("Recipe", area);
+        detail.Stretch();
+        manager.FactoryDetail = detail;
+        var icon = UiFactory.Image(detail, "Picture", Color.White);
+        icon.UiRect.Place(Vector2.Zero, new Vector2(24, 20), new Vector2(80, 80), Vector2.Zero);
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        manager.FactoryImage = icon;
+        manager.FactoryNameText = UiFactory.Label(detail, "", 30, Alignment.Left, "Name");
+        manager.FactoryNameText.UiRect.Place(Vector2.Zero, new Vector2(124, 24), new Vector2(560, 40), Vector2.Zero);
+        manager.FactoryNameText.Bold = true;
+        manager.FactoryNameText.Wrap = false;
+        manager.FactoryNameText.Overflow = TextOverflow.Ellipsis;
+        manager.FactoryMakesText = UiFactory.Label(detail, "", 17, Alignment.Left, "Makes");
+        manager.FactoryMakesText.UiRect.Place(Vector2.Zero, new Vector2(124, 66), new Vector2(560, 26), Vector2.Zero);
+        manager.FactoryMakesText.Color = Caption;
+
+        var needs = UiFactory.Label(detail, "Takes", 20, Alignment.Left, "Takes Title");
+        needs.UiRect.Place(Vector2.Zero, new Vector2(24, 116), new Vector2(300, 30), Vector2.Zero);
+        needs.Color = Caption;
+        var list = UiFactory.ScrollView(detail, name: "Takes");
+        var listRect = list.GetComponent<UiRect>()!;
+        listRect.AnchorMin = Vector2.Zero;
+        listRect.AnchorMax = new Vector2(1, 0);
+        listRect.Pivot = Vector2.Zero;
+        listRect.SizeDelta = new Vector2(-48, 200);
+        listRect.AnchoredPosition = new Vector2(24, 150);
+        manager.FactoryNeedsList = list.Content!;
+        manager.FactoryHintText = UiFactory.Label(detail, "", 15, Alignment.Left, "Hint");
+        manager.FactoryHintText.UiRect.Place(Vector2.Zero, new Vector2(28, 354), new Vector2(600, 22), Vector2.Zero);
+        manager.FactoryHintText.Color = new Color(0.75f, 0.88f, 1, 0.7f);
+
+        var amount = UiFactory.Label(detail, "", 22, Alignment.Center, "Amount Chosen");
+        amount.UiRect.Place(new Vector2(0.5f, 1), new Vector2(-30, -196), new Vector2(340, 30));
+        amount.Color = new Color(1, 0.85f, 0.45f, 1);
+        amount.Bold = true;
+        manager.FactoryAmountText = amount;
+        var slider = UiFactory.Slider(detail, 1, 1, 1, "Amount");
+        slider.WholeNumbers = true;
+        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(-30, -160), new Vector2(340, 30));
+        slider.OnValueChanged.AddListener(manager.SetFactoryAmount);
+        manager.FactorySlider = slider;
+        var max = UiFactory.Label(detail, "", 18, Alignment.Right, "Max");
+        max.UiRect.Place(new Vector2(0.5f, 1), new Vector2(180, -160), new Vector2(70, 30));
+        manager.FactoryMaxText = max;
+        var caption = UiFactory.Label(detail, "max", 14, Alignment.Right, "Max Caption");
+        caption.UiRect.Place(new Vector2(0.5f, 1), new Vector2(180, -136), new Vector2(70, 20));
+        caption.Color = new Color(0.75f, 0.88f, 1, 0.8f);
+        manager.FactoryNoticeText = Notice(detail, Vector2.Zero, new Vector2(600, 40));
+        manager.FactoryNoticeText.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(640, 44));
+        var craft = UiFactory.Button(detail, "", manager.CraftRecipe, "Craft");
+        craft.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(420, 56));
+        manager.FactoryCraftText = craft.GetComponentInChildren<Label>();
+        detail.GameObject.SetActive(false);
     }
 
     private static Overlay Refusal(UiRect root, string name, string text, (string Text, Action Act)? extra)
@@ -282,6 +356,44 @@ public static class StationScreen
         return label;
     }
 
+
+    /// <summary>A bright edge on the left of a list row, shown while the row's entry is the chosen one.</summary>
+    public static Image AddSelectionMark(UiRect row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        var mark = UiFactory.Image(row, "Chosen", new Color(1, 0.85f, 0.45f, 1));
+        mark.UiRect.AnchorMin = Vector2.Zero;
+        mark.UiRect.AnchorMax = new Vector2(0, 1);
+        mark.UiRect.Pivot = Vector2.Zero;
+        mark.UiRect.SetInsets(0, 6, -5, 6);
+        mark.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        return mark;
+    }
+
+    /// <summary>A line of a recipe's needs: a picture, the part's name and what the player has of what it needs, green when enough.</summary>
+    public static UiRect AddNeedRow(UiRect list, Sprite? picture, string name, string value, bool enough)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var row = UiFactory.Image(list, "Need " + name, new Color(1, 1, 1, 0.04f));
+        row.RaycastTarget = false;
+        var element = row.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = NeedRowHeight;
+        element.MinHeight = NeedRowHeight;
+        var icon = UiFactory.Image(row.UiRect, "Icon", picture is null ? Color.Clear : Color.White, picture);
+        icon.UiRect.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(32, 32));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var nameText = UiFactory.Label(row.UiRect, name, 18, Alignment.Left, "Name");
+        nameText.UiRect.Stretch(50, 0, 220, 0);
+        nameText.Wrap = false;
+        nameText.Overflow = TextOverflow.Ellipsis;
+        var valueText = UiFactory.Label(row.UiRect, value, 18, Alignment.Right, "Value");
+        valueText.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(210, 30));
+        valueText.Wrap = false;
+        valueText.Color = enough ? StationManager.FactoryHaveColor : StationManager.FactoryMissingColor;
+        return row.UiRect;
+    }
 
     /// <summary>A list row: a button whose second image is the picture, first text the name and second text the amount or price.</summary>
     public static UiRect AddRow(UiRect list, Sprite? picture, string name, string value, Action onClick)
