@@ -21,6 +21,9 @@ public sealed partial class StationManager
     public static readonly Color FactoryHaveColor = new(0.55f, 0.92f, 0.6f, 1);
     public static readonly Color FactoryMissingColor = new(1, 0.5f, 0.45f, 1);
 
+    /// <summary>The notice's colour for a refusal: the warm tone every station notice uses.</summary>
+    public static readonly Color FactoryRefusedColor = new(1, 0.8f, 0.55f, 1);
+
     /// <summary>The recipe open on the right of the page, or null.</summary>
     public Craft? FactoryRecipe { get; private set; }
 
@@ -130,6 +133,7 @@ public sealed partial class StationManager
         var isBlock = recipe.Type == TradeType.Block;
         var result = await economy.Craft(station, isBlock ? null : recipe.Item?.Name, isBlock ? recipe.Block : null, amount);
         RefreshFactory();
+        if (FactoryNoticeText is not null) FactoryNoticeText.Color = result.Done ? FactoryHaveColor : FactoryRefusedColor;
         if (result.Done)
         {
             FactoryNotice = "Crafted " + Number(amount) + "x " + recipe.Name + (isBlock ? ": it is in your block inventory." : ": it is in the station storage.");
