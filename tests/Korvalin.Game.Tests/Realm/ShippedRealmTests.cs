@@ -63,6 +63,51 @@ public class ShippedRealmTests
     }
 
     [Fact]
+    public void Every_factory_reads_the_same_in_the_game_and_on_the_server()
+    {
+        var server = Korvalin.Server.Cloud.Realm.EconomyContent.Load(AssetsLocator.Find(typeof(ShippedRealmTests).Assembly)!);
+        Assert.Empty(server.Problems);
+        Assert.All(Content.Value.Stations, station =>
+        {
+            Assert.NotEmpty(station.Crafts);
+            var recipes = server.Stations[station.Name].Recipes;
+            Assert.Equal(
+                station.Crafts.Select(c => (c.Type == TradeType.Block, c.Name, Parts(c.ItemsNeeded.Select(n => (n.Item.Name, n.Amount))), Parts(c.BlocksNeeded))),
+                recipes.Select(r => (r.MakesBlock, r.Output, Parts(r.Items.Select(p => (p.Key, (int)p.Value))), Parts(r.Blocks.Select(p => (p.Key, (int)p.Value))))));
+        });
+    }
+
+    /// <summary>
+    /// A crafted block costs less in parts than the market asks for it (each part valued at the best price a pilot
+    /// could sell it for, or else the cheapest it can be bought), so mining for the factory pays; and no item
+    /// made only of bought parts sells for more than they cost, so the factory is no credit machine.
+    /// </summary>
+    [Fact]
+    public void Crafting_pays_for_mining_but_never_turns_bought_goods_into_credits()
+    {
+        var trades = Content.Value.Stations.SelectMany(s => s.Trades).ToList();
+        float? Sale(string item) => trades.Where(t => t.TransactionType == TransactionType.Sell && t.Name == item).Select(t => (float?)t.Price).Max();
+        float? Purchase(string name) => trades.Where(t => t.TransactionType == TransactionType.Buy && t.Name == name).Select(t => (float?)t.Price).Min();
+        foreach (var craft in Content.Value.Stations.SelectMany(s => s.Crafts))
+        {
+            if (craft.Type == TradeType.Block && Purchase(craft.Name) is { } price)
+            {
+                var parts = craft.ItemsNeeded.Sum(n => n.Amount * (Sale(n.Item.Name) ?? Purchase(n.Item.Name) ?? 0))
+                    + craft.BlocksNeeded.Sum(n => n.Amount * (Purchase(n.Block) ?? 0));
+                Assert.True(parts < price, $"{craft.Name}: its parts are worth {parts} CR, the market sells it for {price} CR");
+            }
+
+            if (craft.Type == TradeType.Item && Sale(craft.Name) is { } sale && craft.BlocksNeeded.Count == 0 && craft.ItemsNeeded.All(n => Purchase(n.Item.Name) is not null))
+            {
+                var cost = craft.ItemsNeeded.Sum(n => n.Amount * Purchase(n.Item.Name)!.Value);
+                Assert.True(sale < cost, $"{craft.Name}: made of {cost} CR of bought goods, it sells for {sale} CR");
+            }
+        }
+    }
+
+    private static string Parts(IEnumerable<(string Name, int Amount)> parts) => string.Join(", ", parts.Select(p => p.Amount + " " + p.Name));
+
+    [Fact]
     public void Every_stations_pads_are_clear_of_its_own_structure()
     {
         using var host = new HeadlessHost(GameHostOptions.Create(AssetsLocator.Find(typeof(ShippedRealmTests).Assembly), null, 1));
