@@ -95,10 +95,11 @@ public static class ReplayTour
                 TimeoutSeconds = 120,
             },
             new("the second player lines up", c => c.Host.Get<OnlineCompanion>()?.MoveTo(new Vector2(8, -6)), Seconds: 1.5f),
-            new("the second player flies past", c => c.Host.Get<OnlineCompanion>()?.Hold(Key.W, true), Seconds: 2.5f)
+            new("the second player flies past", c => c.Host.Get<OnlineCompanion>()?.Hold(Key.W, true), Seconds: 1f, Screenshot: "replay-recording-room")
             {
                 ReadyWhen = c => c.Host.Get<OnlineCompanion>()?.Vehicle is { Segments: [{ Rb: { } rb }, ..] } && rb.Velocity.Length() > 2,
             },
+            new("the second player keeps flying", _ => { }, Seconds: 1.5f),
             new("the second player coasts", c => c.Host.Get<OnlineCompanion>()?.Hold(Key.W, false), Seconds: 1.5f),
             new("leave the recorded room", c =>
             {

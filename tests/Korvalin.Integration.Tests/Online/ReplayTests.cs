@@ -24,6 +24,9 @@ public sealed class ReplayTests
             GameClient.RunUntil(() => ada.IsConnected, "Ada's room", ada);
             Assert.True(creation.IsCompleted);
             var bo = rig.JoinRoom("Bo", "Replay room", ada);
+            ada.Host.RunFrames(2);
+            Assert.True(ada.Run(() => RecordingBadge.Instance!.IsShowing), "Ada sees that her room is recorded");
+            Assert.False(bo.Run(() => RecordingBadge.Instance!.IsShowing), "Bo records nothing");
             GameClient.RunUntil(() => ada.Run(() => ada.RemoteVehicleOf("Bo")?.Segments[0].HasSynced ?? false), "Bo's vehicle on Ada", ada, bo);
 
             // Bo flies off; Ada loses a block.

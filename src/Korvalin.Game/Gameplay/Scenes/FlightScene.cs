@@ -42,6 +42,7 @@ public static class FlightScene
         FlightPresentation.Build(host);
         NetworkPanels.Build(host, network);
         OnlineFlight.Build(host, game, network);
+        Network.Replays.RecordingBadge.Build(host);
         DebugConsole.RegisterCommand(host, SelfDestructCommand, "destroys the core of your vehicle", _ => GameManager.Instance?.LocalVehicle?.Core?.Destroy());
         TargetSpawner.RegisterCommand(host);
         new GameObject("Block Interaction", host).AddComponent<BlockInteractionManager>();
