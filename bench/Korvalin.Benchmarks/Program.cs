@@ -4,7 +4,7 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "idle", "economy" and "netcode" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy" and "netcode" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
@@ -25,6 +25,11 @@ public static class Program
         if (args is [Relay.RelayCostRun.Command, .. var costOptions])
         {
             return Relay.RelayCostRun.Execute(costOptions);
+        }
+
+        if (args is [Relay.SyncLossRun.Command, .. var syncOptions])
+        {
+            return Relay.SyncLossRun.Execute(syncOptions);
         }
 
         if (args is [Relay.IdleRoomsRun.Command, .. var idleOptions])

@@ -77,6 +77,13 @@ public static class ClientMessages
 
     public static VehicleMotion ReadSyncMotion(Message message) => Read(message, ClientToServerMessageId.SyncMotion, m => m.GetVehicleMotion());
 
+    /// <summary>Throws where <see cref="ReadSyncMotion"/> would, without building the motion.</summary>
+    public static void CheckSyncMotion(Message message) => Read(message, ClientToServerMessageId.SyncMotion, m =>
+    {
+        m.SkipVehicleMotion();
+        return true;
+    });
+
     private static Message New(ClientToServerMessageId id, int capacity = 16) => Message.Create(SendModeOf(id), id, capacity);
 
     private static T Read<T>(Message message, ClientToServerMessageId id, Func<Message, T> read)

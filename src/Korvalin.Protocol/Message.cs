@@ -189,6 +189,9 @@ public sealed class Message
         }
     }
 
+    /// <summary>Passes over <paramref name="count"/> bytes, throwing as a getter would when fewer are left.</summary>
+    public void Skip(int count) => Take(count);
+
     /// <summary>Throws unless a reader can take <paramref name="count"/> more bytes; readers call it before allocating.</summary>
     public void EnsureAvailable(long count)
     {

@@ -120,6 +120,27 @@ public static class MotionCodec
     }
 
     /// <summary>
+    /// Passes over a motion part with every check <see cref="GetVehicleMotion"/> makes, building nothing: a relay
+    /// that forwards the bytes as they came needs to know they are well formed, not what they say.
+    /// </summary>
+    public static void SkipVehicleMotion(this Message message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        message.Skip(5);
+        int total = message.GetByte();
+        int first = message.GetByte();
+        int count = message.GetByte();
+        if (first + count > total)
+        {
+            throw new MessageFormatException($"A motion part of segments {first} to {first + count - 1} lies outside a vehicle of {total}.");
+        }
+
+        message.Skip(8 + (SegmentBytes * count));
+        int channelCount = message.GetByte();
+        message.Skip((channelCount + 7) / 8);
+    }
+
+    /// <summary>
     /// Splits a vehicle's whole motion into parts of at most <paramref name="maxPartBytes"/> bytes each (at least one
     /// segment per part), starting a new part also where a segment lies beyond <see cref="MaxOffset"/> of the part's first.
     /// </summary>

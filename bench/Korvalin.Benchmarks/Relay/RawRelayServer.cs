@@ -67,6 +67,8 @@ internal sealed class RawRelayServer : IDisposable
         ClientToServerMessageId.SpawnAsteroid => (ushort)ServerToClientMessageId.SpawnAsteroid,
         ClientToServerMessageId.SyncAsteroid => (ushort)ServerToClientMessageId.SyncAsteroid,
         ClientToServerMessageId.ChatMessage => (ushort)ServerToClientMessageId.ChatMessage,
+        ClientToServerMessageId.VehicleChannels => (ushort)ServerToClientMessageId.VehicleChannels,
+        ClientToServerMessageId.SyncMotion => (ushort)ServerToClientMessageId.SyncMotion,
         _ => id,
     };
 

@@ -14,6 +14,14 @@ internal static class RelayServerChild
 {
     public const string Command = "relay-server";
 
+    /// <summary>A line on standard input that asks for <see cref="Stats"/> on standard output.</summary>
+    public const string StatsRequest = "stats";
+
+    /// <summary>What the server's memory manager has done so far: bytes allocated, collections and time paused.</summary>
+    public static string Stats() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"STATS {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalPauseDuration().TotalMilliseconds}");
+
     public static int Execute(string[] args)
     {
         var kind = Options.Text(args, "--kind", "game");
@@ -51,8 +59,13 @@ internal static class RelayServerChild
 
         Console.WriteLine("PORTS " + string.Join(',', ports.Select(p => p.ToString(CultureInfo.InvariantCulture))));
         Console.Out.Flush();
-        while (Console.In.ReadLine() is not null)
+        while (Console.In.ReadLine() is { } line)
         {
+            if (line == StatsRequest)
+            {
+                Console.WriteLine(Stats());
+                Console.Out.Flush();
+            }
         }
 
         foreach (var disposable in disposables)

@@ -39,6 +39,28 @@ internal sealed class RelayServerProcess : IDisposable
         }
     }
 
+    /// <summary>The server's memory figures so far: bytes allocated, collections of each generation, and time paused.</summary>
+    public MemoryStats Memory()
+    {
+        _process.StandardInput.WriteLine(RelayServerChild.StatsRequest);
+        _process.StandardInput.Flush();
+        string? line;
+        while ((line = _process.StandardOutput.ReadLine()) is not null && !line.StartsWith("STATS ", StringComparison.Ordinal))
+        {
+        }
+
+        if (line is null)
+        {
+            throw new InvalidOperationException("The relay server ended before it gave its figures.");
+        }
+
+        var parts = line.Split(' ');
+        return new MemoryStats(
+            long.Parse(parts[1], CultureInfo.InvariantCulture),
+            int.Parse(parts[2], CultureInfo.InvariantCulture),
+            TimeSpan.FromMilliseconds(double.Parse(parts[5], CultureInfo.InvariantCulture)));
+    }
+
     /// <param name="kind">"game" for the game server, "raw" for the library alone.</param>
     public static RelayServerProcess Start(string kind, int rooms, int players, params string[] extra)
     {

@@ -35,6 +35,9 @@ public sealed class GameServer : IDisposable, ITransportEvents
     private readonly KorvalinMetrics? _metrics;
     private readonly LogBudget _refusalLog;
     private long _arrived;
+
+    // Where a message relayed as it came is put in the server's form; used under the gate only.
+    private byte[] _relayBuffer = new byte[1024];
     private ITimer? _timer;
     private bool _awake;
     private AsteroidRequest? _asteroidRequest;
@@ -493,13 +496,21 @@ public sealed class GameServer : IDisposable, ITransportEvents
                 break;
 
             case VerdictKind.Relay:
-                Relay(sender, verdict);
+                Relay(sender, message, verdict);
                 break;
         }
     }
 
-    private void Relay(GameConnection sender, Verdict verdict)
+    private void Relay(GameConnection sender, Message received, Verdict verdict)
     {
+        if (verdict.Forward is { } forward)
+        {
+            // Relayed as it came: the server's form is written once, into the room's own buffer, for every recipient.
+            var length = WriteForwarded(forward, sender.ClientId, received.Payload);
+            RelayToOthers(sender, _relayBuffer.AsSpan(0, length), ServerMessages.SendModeOf(forward), (ushort)forward);
+            return;
+        }
+
         var message = verdict.Relay!;
         switch (verdict.Effect)
         {
@@ -590,31 +601,54 @@ public sealed class GameServer : IDisposable, ITransportEvents
         _asteroidRequest = null;
     }
 
-    private void RelayToOthers(GameConnection sender, Message message)
+    private void RelayToOthers(GameConnection sender, Message message) =>
+        RelayToOthers(sender, message.Wire, message.SendMode, message.Id!.Value);
+
+    private void RelayToOthers(GameConnection sender, ReadOnlySpan<byte> wire, MessageSendMode mode, ushort id)
     {
         foreach (var connection in _joined)
         {
             if (connection != sender)
             {
-                Send(connection, message);
+                Send(connection, wire, mode);
             }
         }
 
-        Relayed(message, _joined.Count - 1);
+        Relayed(id, _joined.Count - 1);
     }
 
+    /// <summary>Writes the relayed form of a payload (identifier, sender id, payload) into the relay buffer; returns its length.</summary>
+    private int WriteForwarded(ServerToClientMessageId id, ushort senderId, ReadOnlySpan<byte> payload)
+    {
+        var length = Message.IdSize + 2 + payload.Length;
+        if (_relayBuffer.Length < length)
+        {
+            _relayBuffer = new byte[length];
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(_relayBuffer, (ushort)id);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(_relayBuffer.AsSpan(Message.IdSize), senderId);
+        payload.CopyTo(_relayBuffer.AsSpan(Message.IdSize + 2));
+        return length;
+    }
+
+    private void Relayed(Message message, int copies) => Relayed(message.Id!.Value, copies);
+
     /// <summary>Counts a relayed message, the copies sent and the time since it arrived.</summary>
-    private void Relayed(Message message, int copies)
+    private void Relayed(ushort id, int copies)
     {
         Interlocked.Increment(ref _relayedMessages);
         if (_metrics is { } metrics)
         {
-            metrics.MessagesSent.Add(copies, MessageTags.Of((ServerToClientMessageId)message.Id!.Value));
+            metrics.MessagesSent.Add(copies, MessageTags.Of((ServerToClientMessageId)id));
             metrics.RelayLatency.Record(Stopwatch.GetElapsedTime(_arrived).TotalSeconds);
         }
     }
 
-    private void Send(GameConnection connection, Message message)
+    private void Send(GameConnection connection, Message message) => Send(connection, message.Wire, message.SendMode);
+
+    /// <summary>Sends the wire bytes to one player; the transport copies them, so the caller may reuse its buffer.</summary>
+    private void Send(GameConnection connection, ReadOnlySpan<byte> wire, MessageSendMode mode)
     {
         if (connection.DropAt is not null)
         {
@@ -622,7 +656,7 @@ public sealed class GameServer : IDisposable, ITransportEvents
         }
 
         var peer = connection.Peer;
-        var choice = NetworkSettings.Choose(message.SendMode, message.Wire.Length, peer.MaxUnreliableSize);
+        var choice = NetworkSettings.Choose(mode, wire.Length, peer.MaxUnreliableSize);
         var reliable = choice.Kind != TransportKind.Unreliable;
         if (reliable && peer.ReliableQueueLength(choice.Channel) > _options.MaxReliableQueue)
         {
@@ -630,7 +664,7 @@ public sealed class GameServer : IDisposable, ITransportEvents
             return;
         }
 
-        peer.Send(message.Wire, choice.Channel, reliable);
+        peer.Send(wire, choice.Channel, reliable);
     }
 
     private void Drop(GameConnection sender, string why, string category)

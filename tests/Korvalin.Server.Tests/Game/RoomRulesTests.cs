@@ -12,6 +12,8 @@ public class RoomRulesTests
 
     private static readonly VehicleState State = new([new SegmentPose(new Vector2(1, 2), 90)], [new InputChannelState("Up", true)]);
 
+    private static readonly VehicleMotion Motion = new(5, 40, 2, 2, 0, [new SegmentMotion(new Vector2(1, 2), 90, new Vector2(3, 0), 10), new SegmentMotion(new Vector2(2, 2), 0, Vector2.Zero, 0)], [true, false]);
+
     private static readonly AsteroidSpawn Asteroid = new(new Vector2(5, 6), 45, "Rock", new int[,] { { 1, 2 }, { 3, 4 } });
 
     private readonly FakeTimeProvider _time = new();
@@ -20,6 +22,8 @@ public class RoomRulesTests
     {
         { "a vehicle", ClientMessages.SpawnVehicle("key"), ServerToClientMessageId.SpawnVehicle, Audience.Others },
         { "a vehicle state", ClientMessages.SyncVehicle(State), ServerToClientMessageId.SyncVehicle, Audience.Others },
+        { "a motion", ClientMessages.SyncMotion(Motion), ServerToClientMessageId.SyncMotion, Audience.Others },
+        { "a channel table", ClientMessages.VehicleChannels(new VehicleChannels(2, ["Up", "Fire"])), ServerToClientMessageId.VehicleChannels, Audience.Others },
         { "a block state", ClientMessages.SyncBlock(3, true), ServerToClientMessageId.SyncBlock, Audience.Others },
         { "a shot", ClientMessages.FireWeapon(1), ServerToClientMessageId.FireWeapon, Audience.Others },
         { "a destroyed block", ClientMessages.DestroyBlock(9), ServerToClientMessageId.DestroyBlock, Audience.Others },
@@ -32,18 +36,25 @@ public class RoomRulesTests
         { "a block state cut short", [3, 0, 1], "" },
         { "a stop with bytes left over", [9, 0, 1], "" },
         { "a vehicle state claiming 255 segments", [2, 0, 255, 1, 2, 3], "" },
+        { "a motion part beyond its vehicle", [11, 0, 1, 0, 2, 0, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 0], "lies outside a vehicle" },
+        { "a motion cut short", [11, 0, 1, 0, 2, 0, 1, 2, 0, 1], "" },
     };
 
     [Theory]
     [MemberData(nameof(Relayed))]
     public void A_well_formed_message_is_relayed_behind_the_sender_id(string what, Message message, ServerToClientMessageId relayed, Audience audience)
     {
-        var verdict = Decide(Rules(), Player(), message);
+        var received = Message.Read(message.Wire, message.SendMode);
+        var verdict = Rules().Decide(Player(), received);
 
         Assert.True(verdict.Kind == VerdictKind.Relay, $"{what}: {verdict}");
-        Assert.Equal((ushort)relayed, verdict.Relay!.Id);
+        var relay = verdict.RelayOf(SenderId, received);
+        Assert.Equal((ushort)relayed, relay.Id);
+        Assert.Equal(ServerMessages.SendModeOf(relayed), relay.SendMode);
         Assert.Equal(audience, verdict.Audience);
-        Assert.Equal(SenderId, Message.Read(verdict.Relay.Wire, MessageSendMode.Reliable).GetUShort());
+        var back = Message.Read(relay.Wire, MessageSendMode.Reliable);
+        Assert.Equal(SenderId, back.GetUShort());
+        Assert.Equal(message.Payload.ToArray(), back.UnreadPayload.ToArray());
         Assert.Equal(Rules()[(ClientToServerMessageId)message.Id!.Value].RelayedId, relayed);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Korvalin.Protocol;
 
 namespace Korvalin.Server.Tests.Protocol;
@@ -82,6 +83,29 @@ public class MotionCodecTests
         Assert.Throws<MessageFormatException>(() => ClientMessages.ReadVehicleChannels(Message.Read(message.Wire, MessageSendMode.Reliable)));
     }
 
+    [Fact]
+    public void The_relay_check_refuses_exactly_what_the_reader_refuses()
+    {
+        // A real part, cut, lengthened or with one byte changed: the header counts and the lengths are what can go wrong.
+        var wire = ClientMessages.SyncMotion(PayloadCases.Motion).Wire.ToArray();
+        var cut = Gen.Int[0, wire.Length].Select(n => wire[..n]);
+        var longer = Gen.Byte.Array[1, 4].Select(extra => wire.Concat(extra).ToArray());
+        var changed = Gen.Select(Gen.Int[0, wire.Length - 1], Gen.Byte, (at, value) =>
+        {
+            var copy = wire.ToArray();
+            copy[at] = value;
+            return copy;
+        });
+        var noise = Gen.Byte.Array[0, 80].Select(bytes => new byte[] { (byte)ClientToServerMessageId.SyncMotion, 0 }.Concat(bytes).ToArray());
+
+        Gen.OneOf(cut, longer, changed, noise).Sample(bytes =>
+        {
+            var read = Refuses(() => ClientMessages.ReadSyncMotion(Message.Read(bytes, MessageSendMode.Unreliable)));
+            var checkedOnly = Refuses(() => ClientMessages.CheckSyncMotion(Message.Read(bytes, MessageSendMode.Unreliable)));
+            return read == checkedOnly;
+        }, iter: 5000);
+    }
+
     [Theory]
     [InlineData(1, 0, true)]
     [InlineData(0, 1, false)]
@@ -95,6 +119,19 @@ public class MotionCodecTests
     {
         var d = (b - a) % 360f;
         return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
+    }
+
+    private static bool Refuses(Action read)
+    {
+        try
+        {
+            read();
+            return false;
+        }
+        catch (MessageFormatException)
+        {
+            return true;
+        }
     }
 
     private static float Next(Random random, float range) => (float)((random.NextDouble() * 2) - 1) * range;

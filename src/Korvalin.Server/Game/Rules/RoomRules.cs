@@ -55,9 +55,10 @@ internal sealed class RoomRules
             return Verdict.Drop(rule.LimitReason, Verdict.RateLimited);
         }
 
-        foreach (var check in rule.Checks)
+        var checks = rule.Checks;
+        for (var i = 0; i < checks.Count; i++)
         {
-            if (check(sender, payload) is { } reason)
+            if (checks[i](sender, payload) is { } reason)
             {
                 return Verdict.Drop(reason);
             }
@@ -116,7 +117,16 @@ internal sealed class RoomRules
         };
 
         yield return Relayed(ClientToServerMessageId.SyncVehicle, m => ClientMessages.ReadSyncVehicle(m), Limit.Sync, ServerToClientMessageId.SyncVehicle);
-        yield return Relayed(ClientToServerMessageId.SyncMotion, m => ClientMessages.ReadSyncMotion(m), Limit.Sync, ServerToClientMessageId.SyncMotion);
+        yield return Relayed(
+            ClientToServerMessageId.SyncMotion,
+            m =>
+            {
+                // The most frequent message: checked as strictly as the full reader, but nothing is built of it.
+                ClientMessages.CheckSyncMotion(m);
+                return null;
+            },
+            Limit.Sync,
+            ServerToClientMessageId.SyncMotion);
         yield return Relayed(ClientToServerMessageId.VehicleChannels, m => ClientMessages.ReadVehicleChannels(m), Limit.BlockEvents, ServerToClientMessageId.VehicleChannels);
         yield return Relayed(ClientToServerMessageId.SyncBlock, m => ClientMessages.ReadSyncBlock(m), Limit.BlockEvents, ServerToClientMessageId.SyncBlock);
         yield return Relayed(ClientToServerMessageId.FireWeapon, m => ClientMessages.ReadFireWeapon(m), Limit.BlockEvents, ServerToClientMessageId.FireWeapon);
@@ -176,12 +186,15 @@ internal sealed class RoomRules
     }
 
     /// <summary>A message that goes to the other players as it came, behind the sender's id.</summary>
-    private static MessageRule Relayed(ClientToServerMessageId id, PayloadReader read, Limit limit, ServerToClientMessageId relayed) =>
-        new(id, read, limit, [], (sender, message, _) => Verdict.RelayTo(Audience.Others, ServerMessages.Relay(relayed, sender.ClientId, message.Payload)))
+    private static MessageRule Relayed(ClientToServerMessageId id, PayloadReader read, Limit limit, ServerToClientMessageId relayed)
+    {
+        var verdict = Verdict.ForwardTo(Audience.Others, relayed);
+        return new(id, read, limit, [], (_, _, _) => verdict)
         {
             RelayedId = relayed,
             LimitReason = $"too many {relayed} messages",
         };
+    }
 
     /// <summary>Chat without markup, cut to the longest allowed without splitting a surrogate pair.</summary>
     private static string CleanChat(string text, int maxLength)
