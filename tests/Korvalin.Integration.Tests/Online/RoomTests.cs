@@ -166,5 +166,21 @@ public sealed class RoomTests
         Assert.Equal("Outdated game version (0.3).\nUpdate to one of the following version(s) to go online: 9.1, 9.2.", old.Run(() => old.Master!.FailedReason));
     }
 
+    [Fact]
+    public async Task A_client_from_before_motion_messages_is_told_to_update_by_a_master_left_at_its_defaults()
+    {
+        // 1.0.0 sent only whole vehicle states: in a room of current clients it would see their vehicles stand still.
+        await using var rig = await OnlineRig.StartAsync(new Korvalin.Server.Master.MasterOptions().AllowedVersions);
+        var old = rig.Client("Old");
+        old.OpenMenu();
+        old.Run(() => old.Master!.OwnVersion = "1.0.0");
+        var check = old.Run(() => old.Master!.CheckVersion());
+
+        GameClient.RunUntil(() => check.IsCompleted, "the version check", old);
+        Assert.False(await check);
+        Assert.Equal("Outdated game version (1.0.0).\nUpdate to one of the following version(s) to go online: " + Master.GameVersion + ".", old.Run(() => old.Master!.FailedReason));
+        Assert.NotEqual("1.0.0", Master.GameVersion);
+    }
+
     private static string ChatLine(string user, string text) => "\n<color=white>" + user + "</color> » <alpha=#c8>" + text + "<alpha=#ff>";
 }
