@@ -1,4 +1,9 @@
+using System.Collections.Concurrent;
+using Korvalin.Server.Cloud;
 using Korvalin.Server.Cloud.Realm;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.Logging;
 
 namespace Korvalin.Server.Tests.Cloud;
 
@@ -89,10 +94,56 @@ public sealed class EconomyContentTests
         }
     }
 
+    [Fact]
+    public async Task What_the_economy_left_out_of_the_content_is_logged_when_the_backend_starts()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvalin-content-").FullName;
+        try
+        {
+            foreach (var sub in new[] { "Items", "Blocks", "Stations" }) Directory.CreateDirectory(Path.Combine(folder, sub));
+            File.WriteAllText(Path.Combine(folder, "Items", "Ore.json"), "{}");
+            File.WriteAllText(Path.Combine(folder, "Stations", "Forge.json"), "{\"crafts\":[{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\"]}]}");
+            var logs = new Lines();
+            var store = CloudStore.Sqlite(Path.Combine(folder, "cloud.db"));
+            await using (store)
+            {
+                var app = await CloudApp.StartAsync(new CloudOptions { Economy = EconomyContent.Load(folder) }, store, TestContext.Current.CancellationToken, b => b.WebHost.UseTestServer(), logs);
+                await app.DisposeAsync();
+            }
+
+            Assert.Contains("Warning: Realm content left out: 'Stations/Forge', craft 1: 'block' names the unknown block 'Hull'; the recipe is left out.", logs.All);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static string ShippedAssets()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
         while (directory is not null && !Directory.Exists(Path.Combine(directory.FullName, "assets", "Stations"))) directory = directory.Parent;
         return Path.Combine(directory?.FullName ?? throw new DirectoryNotFoundException("No assets folder above the tests."), "assets");
+    }
+
+    private sealed class Lines : ILogger, ILoggerProvider
+    {
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public IReadOnlyList<string> All => [.. _lines];
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            _lines.Enqueue($"{logLevel}: {formatter(state, exception)}");
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public void Dispose()
+        {
+        }
     }
 }
