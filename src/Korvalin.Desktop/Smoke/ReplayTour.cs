@@ -54,6 +54,14 @@ public static class ReplayTour
             {
                 ReadyWhen = c => c.Privacy is not { IsShowing: true },
             },
+            new("the replay list before anything is recorded", c => Click(c, Menu(c).ReplaysButton), Seconds: 0.6f, Screenshot: "replays-empty")
+            {
+                ReadyWhen = c => Replays(c) is { Panel.IsFullyOpen: true },
+            },
+            new("close the empty list", c => Click(c, Replays(c)!.CloseButton), Seconds: 0.4f)
+            {
+                ReadyWhen = c => Replays(c) is { IsOpen: false },
+            },
             new("open the settings to record", c => Click(c, Menu(c).SettingsButton), Seconds: 0.5f)
             {
                 ReadyWhen = c => Menu(c).SettingsPanel.IsFullyOpen,
@@ -94,7 +102,11 @@ public static class ReplayTour
                 ReadyWhen = c => Other() is { } other && other.Segments.All(s => s.HasSynced),
                 TimeoutSeconds = 120,
             },
-            new("the second player lines up", c => c.Host.Get<OnlineCompanion>()?.MoveTo(new Vector2(8, -6)), Seconds: 1.5f),
+            new("the second player lines up", c =>
+            {
+                c.Host.Get<OnlineCompanion>()?.MoveTo(new Vector2(8, -6));
+                c.Host.Get<OnlineCompanion>()?.Say("Watch this!");
+            }, Seconds: 1.5f),
             new("the second player flies past", c => c.Host.Get<OnlineCompanion>()?.Hold(Key.W, true), Seconds: 1f, Screenshot: "replay-recording-room")
             {
                 ReadyWhen = c => c.Host.Get<OnlineCompanion>()?.Vehicle is { Segments: [{ Rb: { } rb }, ..] } && rb.Velocity.Length() > 2,

@@ -21,8 +21,13 @@ public sealed class ReplaysPanel : Behaviour
     public const float RowHeight = 66;
     private const float TextRight = 720;
 
+    // The list's height inside the card (600 high, the list inset 82 above and 92 below, its viewport 6 more each way).
+    private const float ListHeight = 600 - 82 - 92 - 12;
+
     private readonly List<ReplayRow> _rows = [];
+    private readonly List<Label> _headers = [];
     private UiRect _rowsParent = null!;
+    private Scrollbar? _scrollbar;
 
     public Overlay Panel { get; private set; } = null!;
 
@@ -58,6 +63,7 @@ public sealed class ReplaysPanel : Behaviour
             header.UiRect.Place(Vector2.Zero, new Vector2(x, 56), new Vector2(width, 22));
             header.Color = MenuStyle.Muted;
             header.CharacterSpacing = 1.5f;
+            panel._headers.Add(header);
         }
 
         var view = UiFactory.ScrollView(card, name: "Replay List");
@@ -66,6 +72,7 @@ public sealed class ReplaysPanel : Behaviour
         background.Color = new Color(0.01f, 0.02f, 0.05f, 0.55f);
         background.Sprite = null;
         panel._rowsParent = view.Content!;
+        panel._scrollbar = view.VerticalScrollbar;
 
         panel.EmptyLabel = UiFactory.Label(card, EmptyText, 21, Alignment.Center, "No Replays");
         panel.EmptyLabel.UiRect.Stretch(60, 150, 60, 170);
@@ -110,6 +117,10 @@ public sealed class ReplaysPanel : Behaviour
         var listing = ReplayLibrary.List(host);
         foreach (var entry in listing.Entries) _rows.Add(BuildRow(entry));
         EmptyLabel.GameObject.SetActive(_rows.Count == 0);
+
+        // Headers over rows only, and a scroll bar only when the rows overflow the list.
+        foreach (var header in _headers) header.GameObject.SetActive(_rows.Count > 0);
+        _scrollbar?.GameObject.SetActive((_rows.Count * (RowHeight + 4)) + 8 > ListHeight);
         if (listing.Problem is { } problem) host.Log.Warning(NetworkManager.LogPrefix + problem);
         CountLabel.Text = listing.Problem ?? CountText(listing);
     }

@@ -71,6 +71,24 @@ public sealed class ReplaysMenuTests
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, false)]
+    [InlineData(8, true)]
+    public void The_list_scrolls_only_when_its_rows_overflow_it(int files, bool scrolls)
+    {
+        using var game = MenuGame.Start("[]", g =>
+        {
+            for (var i = 0; i < files; i++) ReplayFiles.Write(Folder(g), "room " + i, ReplayFiles.Bytes(ReplayFiles.Header(), ReplayFiles.Room()));
+        });
+
+        var list = OpenList(game);
+
+        Assert.Equal(files, list.Rows.Count);
+        Assert.False(list.EmptyLabel.GameObject.ActiveSelf);
+        Assert.Equal(scrolls, list.GetComponentInChildren<Engine.UI.Scrollbar>(includeInactive: true)!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
     [MemberData(nameof(ReplayFiles.Unplayable), MemberType = typeof(ReplayFiles))]
     public void A_file_that_cannot_be_played_shows_why_in_its_row_and_its_watch_button_does_nothing(string kind, string reason)
     {
