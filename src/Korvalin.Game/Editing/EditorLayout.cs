@@ -52,6 +52,9 @@ public static class EditorLayout
         BuildTools(root, ui, editor, frame);
         EditorBuilderTools.Build(root, ui, editor, frame);
         BuildReadout(root, ui);
+
+        // Before the panels, so that an open dialog covers the balance line under the grid.
+        EditorChecks.Attach(host, root, editor);
         BuildSkinPanel(host, root, ui, editor, frame);
         BuildCustomControlPanel(root, ui, editor, customControls);
         BuildTuning(host, root);
@@ -59,7 +62,6 @@ public static class EditorLayout
         BuildLoadPanel(root, ui, editor, saveLoad);
         BuildErrorPanel(root, ui, editor);
         EditorSharePanel.Build(host, root, ui);
-        EditorChecks.Attach(host, root, editor);
 
         ui.Status = UiFactory.Label(root, "", 20, Alignment.Center, "Status");
         ui.Status.UiRect.Place(new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(700, 30));

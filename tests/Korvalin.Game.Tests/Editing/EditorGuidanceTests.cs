@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvalin.Engine.Inputs;
 using Korvalin.Engine.Rendering;
+using Korvalin.Engine.UI;
 using Korvalin.Game.Editing;
 using Korvalin.Game.Vehicles;
 
@@ -142,4 +143,31 @@ public sealed class EditorGuidanceTests
 
     private static int ExampleCount(EditorWorld world) =>
         Korvalin.Game.Tests.Content.ExampleVehicles.All.Single(d => d.Name == SaveLoad.FallbackVehicleName).Parts.Length;
+
+    [Theory]
+    [InlineData("Save")]
+    [InlineData("Load")]
+    [InlineData("Share")]
+    public void An_open_dialog_covers_the_balance_line(string dialog)
+    {
+        using var world = new EditorWorld();
+        world.Pick("Core");
+        world.ClickCell(0, 0);
+        world.Pick("Thruster");
+        world.ClickCell(0, -1);
+        var balance = world.Run(() => world.Editor.GetComponent<EditorChecks>()!.BalanceText!);
+
+        // Probed as a hit target: the hits come in drawing order, top-most first.
+        world.Run(() => balance.RaycastTarget = true);
+        world.Host.RunFrames(2);
+        Assert.Equal(EditorChecks.BalancedText, balance.Text);
+        int DepthOfBalance() => world.Run(() =>
+            EventSystem.Of(world.Host).RaycastAll(balance.UiRect.ScreenRect.Center).FindIndex(h => h.Graphic == balance));
+        Assert.Equal(0, DepthOfBalance());
+
+        world.Click(dialog switch { "Save" => world.Ui.SaveButton, "Load" => world.Ui.LoadButton, _ => world.Ui.ShareButton });
+        world.Host.RunFrames(20);
+        Assert.True(dialog switch { "Save" => world.Ui.SaveOverlay.IsOpen, "Load" => world.Ui.LoadOverlay.IsOpen, _ => world.Ui.ShareOverlay.IsOpen });
+        Assert.True(DepthOfBalance() > 0, "something of the dialog lies over the balance line");
+    }
 }
