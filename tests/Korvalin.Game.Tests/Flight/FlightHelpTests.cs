@@ -4,6 +4,7 @@ using Korvalin.Engine.UI;
 using Korvalin.Game.Gameplay;
 using Korvalin.Game.Gameplay.Flight;
 using Korvalin.Game.Presentation.Hud;
+using Korvalin.Game.Realm.Stations;
 
 namespace Korvalin.Game.Tests.Flight;
 
@@ -32,6 +33,38 @@ public sealed class FlightHelpTests
         world.Host.Script.Tap(Key.H);
         world.Host.RunFrames(2);
         Assert.True(legend.IsShown);
+    }
+
+    [Fact]
+    public void The_key_legend_gives_way_to_the_docked_station_and_the_pause_panel_and_comes_back_after()
+    {
+        using var world = FlightWorld.Scene();
+        var legend = world.Run(() => world.Host.Scenes.FindObjectsOfType<KeyLegend>(false).Single());
+        Assert.True(legend.IsShown);
+
+        var station = world.Run(() => StationManager.Ensure(world.Host));
+        world.Run(() => station.Overlay!.Open());
+        world.Host.RunSeconds(KeyLegend.ShowSeconds + 1);
+        Assert.False(legend.IsShown);
+        world.Host.Script.Tap(Key.H);
+        world.Host.RunFrames(2);
+        Assert.False(legend.IsShown, "H does not bring it over the station");
+
+        // The time spent docked does not count: it shows again for the rest of its time.
+        world.Run(() => station.Overlay!.Close());
+        world.Host.RunFrames(2);
+        Assert.True(legend.IsShown);
+
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.True(world.Game.IsPaused);
+        Assert.False(legend.IsShown);
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Assert.False(world.Game.IsPaused);
+        Assert.True(legend.IsShown);
+        world.Host.RunSeconds(KeyLegend.ShowSeconds);
+        Assert.False(legend.IsShown);
     }
 
     [Fact]

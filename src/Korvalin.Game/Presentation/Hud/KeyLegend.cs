@@ -10,7 +10,9 @@ namespace Korvalin.Game.Presentation.Hud;
 
 /// <summary>
 /// A small card of the flight keys in the lower left corner, with the keys as they are bound now. It shows when a
-/// flight starts, fades after a few seconds and comes back with H.
+/// flight starts, fades after a few seconds and comes back with H. It gives way to the screens that cover the flight
+/// (a docked station, the map, the pause panels), whose translucent backdrops would show it through, and comes back
+/// after them for the time it had left.
 /// </summary>
 public sealed class KeyLegend : Behaviour
 {
@@ -18,6 +20,7 @@ public sealed class KeyLegend : Behaviour
     public const Key ToggleKey = Key.H;
 
     private float _left = ShowSeconds;
+    private bool _givenWay;
 
     public Overlay? Overlay;
 
@@ -77,9 +80,32 @@ public sealed class KeyLegend : Behaviour
 
     protected override void Start() => Show();
 
+    /// <summary>True while a screen over the flight is open: the docked station, the map, a pause or end panel, the settings.</summary>
+    public static bool IsCovered(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Get<Realm.Stations.StationManager>() is { IsOpen: true }
+            || host.Get<Realm.Map.RealmMap>() is { MapOverlay.IsOpen: true }
+            || host.Get<GameManager>() is { OpenPanel: not FlightPanel.None }
+            || FlightSettingsPanel.Of(host) is { IsOpen: true };
+    }
+
     protected override void Update()
     {
         var host = Host!;
+        if (IsCovered(host))
+        {
+            if (IsShown) Overlay?.Close();
+            _givenWay = true;
+            return;
+        }
+
+        if (_givenWay)
+        {
+            _givenWay = false;
+            if (_left > 0) Overlay?.Open();
+        }
+
         if (host.Input.GetKeyDown(ToggleKey) && !Player.IsTypingText(host))
         {
             if (IsShown) Hide();
