@@ -35,6 +35,37 @@ public sealed class ThumbnailTests
             if (starterSeen) g.Host.Preferences.SetString(Korvalin.Game.Editing.Editor.StarterOpenedKey, "True");
         });
         Assert.Equal(caption, game.Ui.ThumbnailCaption.Text);
+        Assert.Equal((autosave ? MainMenuManager.LastBuildTitle : MainMenuManager.StarterTitle).ToUpperInvariant(), game.Manager.ThumbnailTitleText!.Text);
+    }
+
+    [Theory]
+    [InlineData(false, MainMenuManager.StarterTitle, MainMenuManager.StarterCaption)]
+    [InlineData(true, MainMenuManager.LastBuildTitle, MainMenuManager.LastBuildCaption)]
+    public void The_starter_left_unchanged_in_the_editor_is_still_titled_the_starter(bool change, string title, string caption)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "korvalin-menu-tests", Guid.NewGuid().ToString("N"));
+        var editor = new Editing.EditorWorld(data, newPilot: true);
+        try
+        {
+            if (change)
+            {
+                // A corner of the starter, held by one neighbour: erasing it leaves a sound vehicle.
+                var corner = editor.Blocks.Select(b => b.Transform.Position).MaxBy(p => MathF.Abs(p.X) + MathF.Abs(p.Y));
+                editor.ClickCell(corner.X, corner.Y, Korvalin.Engine.Inputs.PointerButton.Right);
+            }
+
+            editor.Click(editor.Ui.MenuButton);
+            editor.Host.RunFrames(5);
+            Assert.True(File.Exists(Path.Combine(data, MainMenuManager.ThumbnailFile)));
+            using var game = MenuGame.Start("[]", g => g.Host.Preferences.SetString(Korvalin.Game.Editing.Editor.StarterOpenedKey, "True"), dataDirectory: data);
+            Assert.Equal(title.ToUpperInvariant(), game.Manager.ThumbnailTitleText!.Text);
+            Assert.Equal(caption, game.Ui.ThumbnailCaption.Text);
+            Assert.Equal(MainMenuManager.ThumbnailFile, game.Manager.ThumbnailSource);
+        }
+        finally
+        {
+            editor.Dispose();
+        }
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Korvalin.Engine.UI;
 using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Network.Rooms;
 using Korvalin.Game.Vehicles;
+using Korvalin.Protocol.Vehicles;
 
 namespace Korvalin.Game.Gameplay.MainMenu;
 
@@ -34,6 +35,12 @@ public sealed class MainMenuManager : Behaviour
 
     /// <summary>The line under the picture: what Build opens.</summary>
     public Label? ThumbnailCaptionText;
+
+    /// <summary>The card's title: the player's last build, or the starter drone while there is none of their own.</summary>
+    public Label? ThumbnailTitleText;
+
+    public const string LastBuildTitle = "Your last build";
+    public const string StarterTitle = "Starter drone";
 
     public const string LastBuildCaption = "Press Build to change it.";
     public const string StarterCaption = "The starter drone. Press Build to change it.";
@@ -204,11 +211,15 @@ public sealed class MainMenuManager : Behaviour
         var host = Host!;
         var texture = ReadAutosaveThumbnail(host);
         ThumbnailSource = texture is null ? FallbackThumbnail : ThumbnailFile;
+
+        // A starter saved on leaving the editor unchanged is still the starter, not a build of the player's.
+        var ownBuild = texture is not null && !AutosaveIsStarter(host);
+        if (ThumbnailTitleText is { } title) title.Text = (ownBuild ? LastBuildTitle : StarterTitle).ToUpperInvariant();
         if (ThumbnailCaptionText is { } caption)
         {
             // Build opens the starter only on a new pilot's first visit; afterwards it opens an empty grid.
             var starterOpens = host.Preferences.GetString(Editing.Editor.StarterOpenedKey, "") != "True";
-            caption.Text = texture is not null ? LastBuildCaption : starterOpens ? StarterCaption : NoBuildCaption;
+            caption.Text = ownBuild ? LastBuildCaption : texture is not null || starterOpens ? StarterCaption : NoBuildCaption;
         }
 
         texture ??= host.Resources.Load<Texture2D>(FallbackThumbnail);
@@ -221,6 +232,35 @@ public sealed class MainMenuManager : Behaviour
         var size = new Vector2(width, ThumbnailMaxSize.Y);
         if (width > ThumbnailMaxSize.X) size *= ThumbnailMaxSize.X / width;
         SelectedVehicleThumbnailImage.UiRect.SizeDelta = size;
+    }
+
+    /// <summary>True when the autosaved vehicle has exactly the starter drone's blocks and controls.</summary>
+    private static bool AutosaveIsStarter(Host host)
+    {
+        if (SaveLoad.VehiclesDirectory(host) is not { } directory) return false;
+        var path = Path.Combine(directory, SaveNames.Launch + SaveLoad.VehicleExtension);
+        if (!File.Exists(path) || SaveLoad.ExampleText(host, SaveLoad.FallbackVehicleName) is not { } starterText) return false;
+        try
+        {
+            var saved = SaveLoad.LoadVehicleDataFromVehicleKey(File.ReadAllText(path));
+            var starter = SaveLoad.LoadVehicleDataFromVehicleKey(starterText);
+            return saved is not null && starter is not null && Shape(saved) == Shape(starter);
+        }
+        catch (IOException e)
+        {
+            host.Log.Warning("[MainMenu] The last vehicle is unreadable: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A vehicle's JSON without the save name, version and date, which differ between two saves of the same vehicle.</summary>
+    private static string Shape(VehicleData data)
+    {
+        var (name, version, date) = (data.Name, data.GameVersion, data.DateTime);
+        data.Name = data.GameVersion = data.DateTime = "";
+        var json = VehicleJson.Serialize(data);
+        (data.Name, data.GameVersion, data.DateTime) = (name, version, date);
+        return json;
     }
 
     private static Texture2D? ReadAutosaveThumbnail(Host host)

@@ -160,7 +160,8 @@ public sealed class MainMenuUi : Behaviour
 
     private void BuildThumbnailCard(UiRect root)
     {
-        var card = MenuStyle.Card(root, "Last Build", "Your last build");
+        var card = MenuStyle.Card(root, "Last Build", MainMenuManager.LastBuildTitle);
+        Manager.ThumbnailTitleText = card.GetComponentsInChildren<Label>().First(l => l.GameObject.Name == "Caption");
         card.UiRect.Place(Vector2.Zero, new Vector2(376, 200), new Vector2(440, 330));
         var frame = UiFactory.Create("Thumbnail Frame", card);
         frame.Stretch(10, 52, 10, 44);
