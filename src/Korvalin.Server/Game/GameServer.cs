@@ -696,14 +696,23 @@ public sealed class GameServer : IDisposable, ITransportEvents
         }
     }
 
-    private void KickLocked(GameConnection connection, string reason)
+    /// <param name="closing">The room is closing: the ordinary end of everyone's visit, not a fault of theirs.</param>
+    private void KickLocked(GameConnection connection, string reason, bool closing = false)
     {
         if (connection.DropAt is not null)
         {
             return;
         }
 
-        GameServerLog.Kicking(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
+        if (closing)
+        {
+            GameServerLog.DisconnectingOnClose(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
+        }
+        else
+        {
+            GameServerLog.Kicking(_logger, new UserText(connection.UserName), connection.ClientId, World.Name, reason);
+        }
+
         connection.Peer.Send(ServerMessages.Kick(reason).Wire, NetworkSettings.DefaultChannel, reliable: true);
         connection.KickReason = reason;
         connection.DropAt = _time.GetTimestamp() + (long)(_options.KickGrace.TotalSeconds * _time.TimestampFrequency);
@@ -721,7 +730,7 @@ public sealed class GameServer : IDisposable, ITransportEvents
         _closeDeadline = _time.GetTimestamp() + (long)((_options.KickGrace.TotalSeconds + 1) * _time.TimestampFrequency);
         foreach (var connection in _byName.Values)
         {
-            KickLocked(connection, reason);
+            KickLocked(connection, reason, closing: true);
         }
     }
 

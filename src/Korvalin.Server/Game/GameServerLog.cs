@@ -42,6 +42,9 @@ internal static partial class GameServerLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Kicking {UserName} (ID {ClientId}) from {World}: {Reason}")]
     public static partial void Kicking(ILogger logger, UserText userName, ushort clientId, string world, string reason);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Disconnecting {UserName} (ID {ClientId}) as {World} closes: {Reason}")]
+    public static partial void DisconnectingOnClose(ILogger logger, UserText userName, ushort clientId, string world, string reason);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "A message handler of {World} failed; the message was dropped")]
     public static partial void HandlerFault(ILogger logger, string world, Exception exception);
 

@@ -170,6 +170,14 @@ public class GameServerTests
         }
 
         await fixture.Server.Stopped.WaitAsync(ScriptedClient.Timeout, TestContext.Current.CancellationToken);
+
+        // Closing a room is routine: its players leave at the information level, not as kicks (only Bo's refused stop warned).
+        foreach (var name in new[] { "Owner", "Bo", "Cy" })
+        {
+            Assert.Contains(fixture.Log.Lines, l => l.StartsWith($"Information: Disconnecting {name} (ID ", StringComparison.Ordinal) && l.Contains("closes", StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(fixture.Log.Lines, l => l.StartsWith("Warning: Kicking", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -226,6 +234,7 @@ public class GameServerTests
         var kick = ServerMessages.ReadKick(a.WaitFor(ServerToClientMessageId.Kick)[0]);
         Assert.Equal("Too many invalid or excess messages.", kick);
         a.WaitUntil(() => a.IsDisconnected, "the flooder to be dropped");
+        Assert.Contains(fixture.Log.Lines, l => l.StartsWith("Warning: Kicking Owner (ID ", StringComparison.Ordinal));
 
         b.Send(ClientMessages.ChatMessage("still here"));
         b.WaitUntil(() => b.ReceivedOf(ServerToClientMessageId.ChatMessage).Any(m => ServerMessages.ReadChatMessage(m).Text == "still here"), "b's own chat");
