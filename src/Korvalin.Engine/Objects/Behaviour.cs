@@ -12,19 +12,14 @@ namespace Korvalin.Engine.Objects;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, PhaseMask> OverrideCache = new();
+    private static readonly ConcurrentDictionary<Type, UpdatePhases> OverrideCache = new();
 
     private bool _enabled = true;
-    private PhaseMask _overrides;
+    private UpdatePhases _overrides;
+    private int _fixedUpdateSlot = -1;
+    private int _updateSlot = -1;
+    private int _lateUpdateSlot = -1;
 
-    [Flags]
-    private enum PhaseMask
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-    }
 
     public bool Enabled
     {
@@ -89,11 +84,30 @@ public abstract class Behaviour : Component
 
     internal bool Overrides(BehaviourPhase phase) => phase switch
     {
-        BehaviourPhase.FixedUpdate => (_overrides & PhaseMask.FixedUpdate) != 0,
-        BehaviourPhase.Update => (_overrides & PhaseMask.Update) != 0,
-        BehaviourPhase.LateUpdate => (_overrides & PhaseMask.LateUpdate) != 0,
+        BehaviourPhase.FixedUpdate => (_overrides & UpdatePhases.FixedUpdate) != 0,
+        BehaviourPhase.Update => (_overrides & UpdatePhases.Update) != 0,
+        BehaviourPhase.LateUpdate => (_overrides & UpdatePhases.LateUpdate) != 0,
         _ => true,
     };
+
+    /// <summary>This behaviour's place in the host's list of <paramref name="phase"/>, or -1.</summary>
+    internal int GetSlot(BehaviourPhase phase) => phase switch
+    {
+        BehaviourPhase.FixedUpdate => _fixedUpdateSlot,
+        BehaviourPhase.Update => _updateSlot,
+        BehaviourPhase.LateUpdate => _lateUpdateSlot,
+        _ => -1,
+    };
+
+    internal void SetSlot(BehaviourPhase phase, int slot)
+    {
+        switch (phase)
+        {
+            case BehaviourPhase.FixedUpdate: _fixedUpdateSlot = slot; break;
+            case BehaviourPhase.Update: _updateSlot = slot; break;
+            case BehaviourPhase.LateUpdate: _lateUpdateSlot = slot; break;
+        }
+    }
 
     internal override void OnObjectActivated()
     {
@@ -101,7 +115,7 @@ public abstract class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            _overrides = OverrideCache.GetOrAdd(GetType(), FindOverrides);
+            _overrides = OverrideCache.GetOrAdd(GetType(), static (type, self) => self.UsedUpdatePhases(FindOverrides(type)), this);
             host.AddBehaviour(this);
             InvokeSafely(BehaviourPhase.Awake);
             if (IsDestroyed || IsDestroyPending || !GameObject.ActiveInHierarchy) return;
@@ -163,12 +177,19 @@ public abstract class Behaviour : Component
         catch (Exception e) { Host?.Log.Exception(e, this); }
     }
 
-    private static PhaseMask FindOverrides(Type type)
+    /// <summary>
+    /// The updates behaviours of this type take part in, given those the type overrides; asked once per type, so
+    /// the answer must follow from the type alone. A base class whose updates only pass on to hooks of its
+    /// subclasses leaves out the types that fill none of them: a room holds thousands of such idle parts.
+    /// </summary>
+    protected virtual UpdatePhases UsedUpdatePhases(UpdatePhases overridden) => overridden;
+
+    private static UpdatePhases FindOverrides(Type type)
     {
-        var mask = PhaseMask.None;
-        if (IsOverridden(type, nameof(FixedUpdate))) mask |= PhaseMask.FixedUpdate;
-        if (IsOverridden(type, nameof(Update))) mask |= PhaseMask.Update;
-        if (IsOverridden(type, nameof(LateUpdate))) mask |= PhaseMask.LateUpdate;
+        var mask = UpdatePhases.None;
+        if (IsOverridden(type, nameof(FixedUpdate))) mask |= UpdatePhases.FixedUpdate;
+        if (IsOverridden(type, nameof(Update))) mask |= UpdatePhases.Update;
+        if (IsOverridden(type, nameof(LateUpdate))) mask |= UpdatePhases.LateUpdate;
         return mask;
     }
 

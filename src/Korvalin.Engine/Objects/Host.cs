@@ -16,7 +16,9 @@ namespace Korvalin.Engine.Objects;
 public class Host : IDisposable
 {
     private readonly Dictionary<Type, object> _services = [];
-    private readonly List<Behaviour> _behaviours = [];
+    private readonly PhaseList _fixedUpdates = new(BehaviourPhase.FixedUpdate);
+    private readonly PhaseList _updates = new(BehaviourPhase.Update);
+    private readonly PhaseList _lateUpdates = new(BehaviourPhase.LateUpdate);
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IHostSystem> _systems = [];
@@ -61,9 +63,6 @@ public class Host : IDisposable
     public RoutineScheduler Routines { get; }
     public Random Random { get; }
     public SynchronizationContext SyncContext => _syncContext;
-
-    /// <summary>Behaviours that are awake, in creation order.</summary>
-    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     /// <summary>Makes this host current for the calling flow until the scope is disposed.</summary>
     public HostScope Enter()
@@ -129,7 +128,7 @@ public class Host : IDisposable
         for (var i = 0; i < steps; i++)
         {
             Clock.InFixedStep = true;
-            ForEachBehaviour(BehaviourPhase.FixedUpdate);
+            _fixedUpdates.Run();
             foreach (var s in _systemOrder) Guard(s.FixedStep);
             Clock.InFixedStep = false;
             Clock.EndFixedStep();
@@ -137,10 +136,10 @@ public class Host : IDisposable
         }
 
         RunPendingStarts();
-        ForEachBehaviour(BehaviourPhase.Update);
+        _updates.Run();
         Routines.RunFrame();
         _syncContext.Pump();
-        ForEachBehaviour(BehaviourPhase.LateUpdate);
+        _lateUpdates.Run();
         foreach (var s in _systemOrder) Guard(s.LateFrame);
         Routines.RunEndOfFrame();
         FlushDestroyed();
@@ -177,24 +176,19 @@ public class Host : IDisposable
         }
     }
 
-    private void ForEachBehaviour(BehaviourPhase phase)
+    /// <summary>Enters a woken behaviour in the update phases it takes part in.</summary>
+    internal void AddBehaviour(Behaviour b)
     {
-        // Index loop: behaviours created during the phase join next frame, removals are deferred.
-        var count = _behaviours.Count;
-        for (var i = 0; i < count && i < _behaviours.Count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b.Started || !b.IsActiveAndEnabled || !b.Overrides(phase)) continue;
-            b.InvokeSafely(phase);
-        }
+        if (b.Overrides(BehaviourPhase.FixedUpdate)) _fixedUpdates.Add(b);
+        if (b.Overrides(BehaviourPhase.Update)) _updates.Add(b);
+        if (b.Overrides(BehaviourPhase.LateUpdate)) _lateUpdates.Add(b);
     }
-
-    internal void AddBehaviour(Behaviour b) => _behaviours.Add(b);
 
     internal void RemoveBehaviour(Behaviour b)
     {
-        var i = _behaviours.IndexOf(b);
-        if (i >= 0) _behaviours.RemoveAt(i);
+        _fixedUpdates.Remove(b);
+        _updates.Remove(b);
+        _lateUpdates.Remove(b);
     }
 
     internal void QueueStart(Behaviour b)

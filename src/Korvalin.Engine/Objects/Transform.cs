@@ -24,6 +24,9 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Changes whenever a child is added, taken away or moved in the order: lets a cache over the children know it is stale.</summary>
+    public int ChildrenVersion { get; private set; }
+
     /// <summary>Changes whenever this transform's local pose or parent changes.</summary>
     public int LocalVersion { get; private set; }
 
@@ -204,6 +207,7 @@ public sealed class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.ChildrenVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -224,6 +228,7 @@ public sealed class Transform : Component
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
         for (var i = 0; i < entries.Length; i++) _children[i] = entries[i].Child;
+        ChildrenVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -244,8 +249,15 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        if (_parent is null) GameObject.Scene?.RemoveRoot(GameObject);
-        else _parent._children.Remove(this);
+        if (_parent is null)
+        {
+            GameObject.Scene?.RemoveRoot(GameObject);
+        }
+        else
+        {
+            _parent._children.Remove(this);
+            _parent.ChildrenVersion++;
+        }
 
         _parent = newParent;
         if (newParent is null)
@@ -255,6 +267,7 @@ public sealed class Transform : Component
         else
         {
             newParent._children.Add(this);
+            newParent.ChildrenVersion++;
             GameObject.Scene = newParent.GameObject.Scene;
             SetSceneRecursive(newParent.GameObject.Scene);
         }
@@ -294,6 +307,7 @@ public sealed class Transform : Component
     {
         if (_parent is null) return;
         _parent._children.Remove(this);
+        _parent.ChildrenVersion++;
         _parent = null;
     }
 
@@ -302,6 +316,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        ChildrenVersion++;
         child.MarkDirty();
     }
 

@@ -137,6 +137,90 @@ public class LifecycleTests
         Assert.Equal(2, c.Updates);
     }
 
+    private sealed class Remover : Behaviour
+    {
+        public Behaviour? Victim;
+        public int Updates;
+
+        protected override void Update()
+        {
+            Updates++;
+            if (Victim is { } victim) EngineObject.DestroyImmediate(victim.GameObject);
+            Victim = null;
+        }
+    }
+
+    /// <summary>Overrides every update but takes part only in the late one.</summary>
+    private sealed class LateOnly : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        protected override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected override void Update() => Calls.Add("Update");
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+        protected override UpdatePhases UsedUpdatePhases(UpdatePhases overridden) => overridden & UpdatePhases.LateUpdate;
+    }
+
+    [Fact]
+    public void A_behaviour_destroyed_during_an_update_pass_does_not_make_the_next_one_miss_its_update()
+    {
+        using var host = new HeadlessHost();
+        // The victim updates before the one that destroys it, so the list shrinks below the pass.
+        var (victim, remover, last) = host.Run(() =>
+        {
+            var a = new GameObject("a").AddComponent<Remover>();
+            var b = new GameObject("b").AddComponent<Remover>();
+            var c = new GameObject("c").AddComponent<Remover>();
+            return (a, b, c);
+        });
+        host.RunFrames(1);
+        remover.Victim = victim;
+
+        host.RunFrames(1);
+
+        Assert.True(victim.IsDestroyed);
+        Assert.Equal(2, remover.Updates);
+        Assert.Equal(2, last.Updates);
+        host.RunFrames(3);
+        Assert.Equal(5, last.Updates);
+    }
+
+    [Fact]
+    public void A_behaviour_takes_part_only_in_the_updates_its_type_keeps()
+    {
+        using var host = new HeadlessHost();
+        var late = host.Run(() => new GameObject("a").AddComponent<LateOnly>());
+        host.RunFixedSteps(3);
+        Assert.Equal(["LateUpdate", "LateUpdate", "LateUpdate"], late.Calls);
+    }
+
+    [Fact]
+    public void Many_behaviours_destroyed_and_made_between_frames_keep_their_order_of_updates()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var all = host.Run(() => Enumerable.Range(0, 200).Select(i => new GameObject("n" + i).AddComponent<Named>()).ToList());
+        foreach (var n in all) n.Order = order;
+        host.RunFrames(1);
+        host.Run(() =>
+        {
+            for (var i = 0; i < all.Count; i += 3) EngineObject.DestroyImmediate(all[i].GameObject);
+            var late = new GameObject("late").AddComponent<Named>();
+            late.Order = order;
+            all.Add(late);
+        });
+        order.Clear();
+        host.RunFrames(1);
+        Assert.Equal(all.Where(n => !n.IsDestroyed).Select(n => n.GameObject.Name), order);
+    }
+
+    private sealed class Named : Behaviour
+    {
+        public List<string>? Order;
+
+        protected override void Update() => Order?.Add(GameObject.Name);
+    }
+
     [Fact]
     public async Task Two_hosts_run_side_by_side_without_sharing_state()
     {
