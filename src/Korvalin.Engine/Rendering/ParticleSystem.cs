@@ -69,7 +69,19 @@ public sealed class ParticleSystem : Renderer
     private int[] _burstsDone = [];
     private bool _autoPlayPending;
 
-    public int ParticleCount => _count;
+    // Particles move in straight lines between frames unless gravity pulls them, so their ageing is put off until
+    // someone looks (a draw, a count, a read) or the buffer fills: a room of firing exhausts then costs only the
+    // emission each frame. _pending is the time the particles have still to be aged by.
+    private float _pending;
+
+    public int ParticleCount
+    {
+        get
+        {
+            Settle();
+            return _count;
+        }
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
@@ -79,17 +91,24 @@ public sealed class ParticleSystem : Renderer
 
     public bool IsEmitting => _playing && _emitting;
 
-    public bool IsStopped => !_playing && _count == 0;
+    public bool IsStopped => !_playing && ParticleCount == 0;
 
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            Settle();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Emitting or still showing particles.</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        if (IsEmitting || _count > 0) return true;
+        if (IsEmitting || ParticleCount > 0) return true;
         if (!withChildren) return false;
         foreach (var child in GetComponentsInChildren<ParticleSystem>(true))
-            if (child != this && (child.IsEmitting || child._count > 0)) return true;
+            if (child != this && (child.IsEmitting || child.ParticleCount > 0)) return true;
         return false;
     }
 
@@ -115,20 +134,26 @@ public sealed class ParticleSystem : Renderer
             ps._autoPlayPending = false;
             ps._playing = false;
             ps._emitting = false;
-            if (clear) ps._count = 0;
+            if (clear) ps.ClearNow();
         }
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps._count = 0;
+        foreach (var ps in Family(withChildren)) ps.ClearNow();
     }
 
     /// <summary>Emits particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        var random = Host?.Random ?? Random.Shared;
+        var random = Host is { } host ? RenderSystem.Of(host).ParticleRandom : Random.Shared;
         for (var i = 0; i < count; i++) EmitOne(random);
+    }
+
+    private void ClearNow()
+    {
+        _count = 0;
+        _pending = 0;
     }
 
     private IEnumerable<ParticleSystem> Family(bool withChildren) =>
@@ -138,7 +163,7 @@ public sealed class ParticleSystem : Renderer
     private protected override void OnRegistered() => _autoPlayPending = true;
 
     /// <summary>Advances the emitter and its particles; called by the host's render system each frame.</summary>
-    internal void Simulate(float dt)
+    internal void Simulate(float dt, Random random)
     {
         if (_autoPlayPending)
         {
@@ -146,10 +171,9 @@ public sealed class ParticleSystem : Renderer
             if (PlayOnAwake) Play(false);
         }
         if (dt <= 0) return;
-        var random = Host?.Random ?? Random.Shared;
         if (_playing && _emitting) Advance(dt, random);
         Age(dt);
-        if (_playing && !_emitting && _count == 0) _playing = false;
+        if (_playing && !_emitting && ParticleCount == 0) _playing = false;
     }
 
     private void Advance(float dt, Random random)
@@ -197,8 +221,15 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOne(Random random)
     {
-        if (_count >= MaxParticles) return;
-        if (_particles.Length == _count) Array.Resize(ref _particles, Math.Clamp(_count * 2, 16, Math.Max(16, MaxParticles)));
+        // Dead particles may still hold places until they are aged: age them before refusing or growing, and grow
+        // while the living fill most of the buffer, so that a steady flame settles once in many frames, not every one.
+        if (_count >= MaxParticles || _particles.Length == _count)
+        {
+            Settle();
+            if (_count >= MaxParticles) return;
+            if (_count * 4 >= _particles.Length * 3)
+                Array.Resize(ref _particles, Math.Max(_count + 1, Math.Min(Math.Max(16, _particles.Length * 2), Math.Max(16, MaxParticles))));
+        }
         var (pos, dir) = ShapePoint(random);
         var speed = StartSpeed.Pick(random);
         if (SimulationSpace == SimulationSpace.World && Host is not null)
@@ -207,10 +238,13 @@ public sealed class ParticleSystem : Renderer
             var d = Transform.TransformDirection(dir);
             dir = d.LengthSquared() > 0 ? Vector2.Normalize(d) : dir;
         }
+        // Born now, but written as it would have been when the others were last aged: the settle then brings it to 0.
+        var velocity = dir * speed;
         _particles[_count++] = new Particle
         {
-            Position = pos,
-            Velocity = dir * speed,
+            Position = pos - (velocity * _pending),
+            Velocity = velocity,
+            Age = -_pending,
             Rotation = StartRotation.Pick(random),
             StartSize = StartSize.Pick(random),
             StartColor = StartColor.Pick(random),
@@ -220,11 +254,10 @@ public sealed class ParticleSystem : Renderer
 
     private (Vector2 Position, Vector2 Direction) ShapePoint(Random random)
     {
-        var angle = (float)random.NextDouble() * MathF.Tau;
-        var around = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         switch (Shape)
         {
             case ParticleShape.Circle:
+                var around = Around(random);
                 var r = ShapeRadius * MathF.Sqrt((float)random.NextDouble());
                 return (around * r, around);
             case ParticleShape.Cone:
@@ -232,14 +265,28 @@ public sealed class ParticleSystem : Renderer
                 var across = (((float)random.NextDouble() * 2) - 1) * ShapeRadius;
                 return (new Vector2(across, 0), Mathf.Rotate(Vector2.UnitY, spread));
             default:
-                return (Vector2.Zero, around);
+                return (Vector2.Zero, Around(random));
         }
+    }
+
+    private static Vector2 Around(Random random)
+    {
+        var angle = (float)random.NextDouble() * MathF.Tau;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 
     private void Age(float dt)
     {
+        if (GravityModifier == 0)
+        {
+            // Straight lines: aged all at once when next looked at.
+            _pending += dt;
+            return;
+        }
+
+        Settle();
         var gravity = new Vector2(0, -Gravity * GravityModifier * dt);
-        if (SimulationSpace == SimulationSpace.Local && Host is not null && gravity != Vector2.Zero)
+        if (SimulationSpace == SimulationSpace.Local && Host is not null)
             gravity = Vector2.TransformNormal(gravity, Transform.WorldToLocal);
         for (var i = 0; i < _count;)
         {
@@ -256,6 +303,26 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>Ages the particles by the time put off so far and drops those whose lifetime ran out.</summary>
+    private void Settle()
+    {
+        var dt = _pending;
+        if (dt == 0) return;
+        _pending = 0;
+        for (var i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
     public Color ColorOf(in Particle p) => ColorOverLifetime is null ? p.StartColor : p.StartColor * ColorOverLifetime.Evaluate(p.NormalizedAge);
 
     public float SizeOf(in Particle p) => SizeOverLifetime is null ? p.StartSize : p.StartSize * SizeOverLifetime.Evaluate(p.NormalizedAge);
@@ -264,6 +331,7 @@ public sealed class ParticleSystem : Renderer
 
     internal override void Emit(DrawList list, RenderSystem system)
     {
+        Settle();
         if (_count == 0) return;
         var local = SimulationSpace == SimulationSpace.Local;
         var m = Transform.LocalToWorld;

@@ -19,7 +19,17 @@ public sealed class RenderSystem : IHostSystem
     private long _sequence;
     private Texture2D? _softDot;
 
-    private RenderSystem(Host host) => _host = host;
+    private RenderSystem(Host host)
+    {
+        _host = host;
+        ParticleRandom = new EffectRandom(host.Options.RandomSeed is { } seed ? (ulong)(uint)seed : (ulong)Random.Shared.NextInt64());
+    }
+
+    /// <summary>
+    /// The random numbers of the particle effects: their own, so effects (which a server or a hidden window may not
+    /// run at all) never shift the host's gameplay draws, and cheap, as a busy room emits thousands of particles a frame.
+    /// </summary>
+    internal Random ParticleRandom { get; }
 
     public int Order => 200;
 
@@ -64,7 +74,7 @@ public sealed class RenderSystem : IHostSystem
         {
             var ps = _simulating[i];
             _simulating[i] = null!;
-            if (ps.IsVisible) ps.Simulate(dt);
+            if (ps.IsVisible) ps.Simulate(dt, ParticleRandom);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvalin.Engine.Hosting;
+using Korvalin.Engine.Maths;
 using Korvalin.Engine.Objects;
 using Korvalin.Engine.Rendering;
 
@@ -171,5 +172,64 @@ public class ParticleSystemTests
         host.RunFrames(4);
         foreach (var p in ps.Particles)
             Assert.True(p.Velocity.Y < 0 && p.Position.Y < 0);
+    }
+
+    [Fact]
+    public void Particles_seen_after_frames_unseen_have_flown_their_whole_age_in_a_straight_line()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.StartSpeed = 2;
+            p.Shape = ParticleShape.Point;
+            p.RateOverTime = 0;
+        }));
+        host.Run(() => ps.Emit(1));
+        var start = ps.Particles[0];
+        host.RunFrames(6);
+
+        var p = Assert.Single(ps.Particles.ToArray());
+        Assert.Equal(0.75f, p.Age, 1e-5f);
+        Assert.Equal(start.Position + (start.Velocity * 0.75f), p.Position);
+        Assert.Equal(2, p.Velocity.Length(), 1e-5f);
+    }
+
+    [Fact]
+    public void An_emitter_at_its_cap_emits_again_once_its_particles_died_unseen()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.Looping = true;
+            p.RateOverTime = 80;
+            p.StartLifetime = 0.25f;
+            p.MaxParticles = 12;
+        }));
+        // Ten a frame living two frames under a cap of twelve: a frame that starts with ten alive adds two (two live on), and
+        // the next (those ten gone) adds ten again. Dead particles left uncounted would stop the emitter for good.
+        host.RunFrames(40);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(frame % 2 == 0 ? 2 : 10, host.Run(() => ps.ParticleCount));
+            host.RunFrames(1);
+        }
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Age < 0.25f));
+    }
+
+    [Fact]
+    public void Particle_effects_leave_the_hosts_random_numbers_to_gameplay()
+    {
+        using var quiet = MakeHost();
+        using var busy = MakeHost();
+        busy.Run(() => Make(p =>
+        {
+            p.Looping = true;
+            p.RateOverTime = 400;
+            p.StartSpeed = new FloatRange(1, 3);
+            p.StartColor = new ColorRange(Color.White, Color.Black);
+        }));
+        quiet.RunFrames(5);
+        busy.RunFrames(5);
+        Assert.Equal(quiet.Random.Next(), busy.Random.Next());
     }
 }
