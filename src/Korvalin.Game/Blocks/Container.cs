@@ -10,6 +10,9 @@ namespace Korvalin.Game.Blocks;
 /// </summary>
 public abstract class Container : Block
 {
+    /// <summary>Steps of the gauge between empty and full.</summary>
+    public const int GaugeSteps = 256;
+
     /// <summary>The gauge: a child sprite whose height shows the fill.</summary>
     public SpriteRenderer? CapacitySprite;
 
@@ -43,10 +46,13 @@ public abstract class Container : Block
         T? best = null;
         var bestDistance = float.PositiveInfinity;
         var origin = consumer.Transform.Position;
-        foreach (var child in segment.Transform.Children)
+        Engine.Objects.Transform? seen = null;
+        foreach (var container in segment.Containers)
         {
-            if (!child.GameObject.ActiveInHierarchy || child.GameObject.GetComponent<T>() is not { } candidate) continue;
-            if (!(candidate.Capacity > 0)) continue;
+            // The first T of each child, as a look-up on the child would find.
+            if (container is not T candidate || ReferenceEquals(candidate.Transform, seen)) continue;
+            seen = candidate.Transform;
+            if (!candidate.GameObject.ActiveInHierarchy || !(candidate.Capacity > 0)) continue;
             var distance = Vector2.Distance(origin, candidate.Transform.Position);
             if (best is null || distance < bestDistance)
             {
@@ -79,8 +85,10 @@ public abstract class Container : Block
     {
         if (CapacitySprite is not { IsDestroyed: false } gauge) return;
 
-        // A container without capacity shows an empty gauge rather than a NaN-sized one.
-        var share = MaxCapacity > 0 && float.IsFinite(Capacity) ? Capacity / MaxCapacity : 0;
+        // A container without capacity shows an empty gauge rather than a NaN-sized one. The gauge moves in steps
+        // finer than a pixel at any zoom, rounded up so it reads empty only when it is: a thruster's draw changes
+        // the amount on every tick, and each move of the gauge would make the physics re-check the vehicle's colliders.
+        var share = MaxCapacity > 0 && float.IsFinite(Capacity) ? Math.Clamp(MathF.Ceiling(Capacity / MaxCapacity * GaugeSteps) / GaugeSteps, 0, 1) : 0;
         // Unchanged since the last fit (no consumer drew): the gauge is already right, and moving it would mark
         // the transform changed for nothing, on every container of every vehicle, every tick.
         if (share == _fittedShare && ReferenceEquals(gauge, _fittedGauge)) return;

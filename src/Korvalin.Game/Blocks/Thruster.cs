@@ -24,6 +24,8 @@ public class Thruster : Block
 
     private const float DirectionTolerance = 1e-5f;
 
+    private const float VolumeSnap = 1e-3f;
+
     public Collider2D? Collider;
 
     public ParticleSystem? ExhaustEffect;
@@ -112,8 +114,12 @@ public class Thruster : Block
     // Takes the place of the phase dispatch: the thruster has no per-frame phase of its own.
     protected override void Update()
     {
-        if (Host!.Get<IVehicleEditor>() is not null || AudioSource is not { IsDestroyed: false } source) return;
-        source.Volume = Mathf.Lerp(source.Volume, AudioSourceTargetVolume, 10 * Host.Clock.DeltaTime);
+        // A volume already at its target (the steady state of a burn or of silence) needs no look-up at all.
+        if (AudioSource is not { IsDestroyed: false } source || source.Volume == AudioSourceTargetVolume) return;
+        if (Host!.Get<IVehicleEditor>() is not null) return;
+        var volume = Mathf.Lerp(source.Volume, AudioSourceTargetVolume, 10 * Host.Clock.DeltaTime);
+        // The easing never quite arrives by itself; an inaudible last step lands it on the target.
+        source.Volume = MathF.Abs(volume - AudioSourceTargetVolume) < VolumeSnap ? AudioSourceTargetVolume : volume;
     }
 
     private void StopEffect()

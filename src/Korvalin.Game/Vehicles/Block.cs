@@ -1,3 +1,4 @@
+using System.Reflection;
 using Korvalin.Engine.Objects;
 using Korvalin.Engine.Physics;
 using Korvalin.Engine.Rendering;
@@ -187,6 +188,27 @@ public class Block : Behaviour
         if (IsOwnedByLocalPlayer) LocalUpdate();
         else ForeignUpdate();
     }
+
+    /// <summary>
+    /// A block's own updates only pass on to <see cref="GlobalUpdate"/>, <see cref="LocalUpdate"/>,
+    /// <see cref="ForeignUpdate"/> and <see cref="PhysicsUpdate"/>: a type that fills none of them (hull, most of a
+    /// vehicle) and does not take over the update itself is left out of the frame.
+    /// </summary>
+    protected override UpdatePhases UsedUpdatePhases(UpdatePhases overridden)
+    {
+        var type = GetType();
+        if (!Fills(type, nameof(Update)) && !Fills(type, nameof(GlobalUpdate)) && !Fills(type, nameof(LocalUpdate)) && !Fills(type, nameof(ForeignUpdate)))
+        {
+            overridden &= ~UpdatePhases.Update;
+        }
+
+        if (!Fills(type, nameof(FixedUpdate)) && !Fills(type, nameof(PhysicsUpdate))) overridden &= ~UpdatePhases.FixedUpdate;
+        return overridden;
+    }
+
+    // A subclass overrides the method (an update it takes over, or a hook it fills).
+    private static bool Fills(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType is { } declaring && declaring != typeof(Block);
 
     protected override void FixedUpdate()
     {

@@ -23,12 +23,38 @@ public sealed class Segment : Behaviour
     private Vector2 _smoothDampSyncPositionVelocity;
     private float _smoothDampSyncRotationVelocity;
     private readonly RemoteMotion _remoteMotion = new();
+    private readonly List<Container> _containers = [];
+    private int _containersVersion = -1;
 
     /// <summary>The owning vehicle, set by <see cref="Setup"/>.</summary>
     public Vehicle? Vehicle { get; private set; }
 
     /// <summary>The segment's body, added by <see cref="Setup"/>.</summary>
     public Rigidbody2D? Rb { get; private set; }
+
+    /// <summary>
+    /// The containers among the segment's blocks, in child order: what a consumer's supply search looks through,
+    /// made again only when the children change, so a vehicle's first burn does not look at every block for every thruster.
+    /// </summary>
+    internal IReadOnlyList<Container> Containers
+    {
+        get
+        {
+            var version = Transform.ChildrenVersion;
+            if (version == _containersVersion) return _containers;
+            _containers.Clear();
+            foreach (var child in Transform.Children)
+            {
+                foreach (var component in child.GameObject.Components)
+                {
+                    if (component is Container container) _containers.Add(container);
+                }
+            }
+
+            _containersVersion = version;
+            return _containers;
+        }
+    }
 
     /// <summary>Blocks added to this segment, in order of addition (destroyed ones until the next reconsideration).</summary>
     public List<Block> Blocks { get; } = [];
