@@ -4,12 +4,17 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy" and "netcode" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy", "netcode" and "flight-frames" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
         {
             return Relay.RoomLoadRun.Execute(rest);
+        }
+
+        if (args is [Flight.FlightFramesRun.Command, .. var flight])
+        {
+            return Flight.FlightFramesRun.Execute(flight);
         }
 
         if (args is ["netcode", .. var netcode])

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Benchmarks.Vehicles;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Objects;
+using Korvalin.Engine.Physics;
 using Korvalin.Game.Blocks;
 using Korvalin.Game.Gameplay;
 using Korvalin.Game.Network;
@@ -44,6 +45,7 @@ internal static class FlightScene
             new GameObject("Asteroids").AddComponent<AsteroidManager>();
             foreach (var record in bhol.AsteroidBelts) new GameObject("Belt").AddComponent<AsteroidBelt>().Initialize(record);
 
+            ClearRocks(host, side);
             var network = NetworkManager.Instance!;
             for (var i = 0; i < Vehicles; i++)
             {
@@ -52,11 +54,34 @@ internal static class FlightScene
                 player.SetInput("Up", firing);
                 player.SetInput("Down", firing);
                 var root = SaveLoad.LoadVehicleFromVehicleData(data, true)!;
-                vehicles.Add(VehicleSpawner.SetUp(root, player, new Vector2(ColumnX(i % 2), Bottom + (i / 2 * (side + Gap)))));
+                vehicles.Add(VehicleSpawner.SetUp(root, player, Place(i, side)));
             }
         });
         host.RunFrames(2);
         return (host, vehicles);
+    }
+
+    /// <summary>Where vehicle <paramref name="i"/> is set up: the left edge of its column, the bottom of its row.</summary>
+    public static Vector2 Place(int i, int side) => new(ColumnX(i % 2), Bottom + (i / 2 * (side + Gap)));
+
+    /// <summary>
+    /// Takes away the rocks of the belt that lie where a vehicle hangs (the larger vehicles reach into the belt), so
+    /// that every vehicle flies free as the scene means and no figure carries the contacts of a vehicle set up inside a rock.
+    /// </summary>
+    private static void ClearRocks(HeadlessHost host, int side)
+    {
+        var physics = PhysicsWorld.Of(host);
+        var margin = Gap / 2f;
+        for (var i = 0; i < Vehicles; i++)
+        {
+            // The vehicle's blocks are centred on whole coordinates from its place on.
+            var min = Place(i, side) - new Vector2(0.5f + margin);
+            var size = new Vector2(side + (2 * margin));
+            foreach (var collider in physics.OverlapBoxAll(min + (size / 2), size, 0))
+            {
+                if (collider.GetComponentInParent<Asteroid>() is { IsDestroyed: false } rock) EngineObject.DestroyImmediate(rock.GameObject);
+            }
+        }
     }
 
     /// <summary>The firing thrusters of the scene (for checks: the benchmark measures nothing that is not firing).</summary>
