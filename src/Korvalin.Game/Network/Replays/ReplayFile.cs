@@ -56,7 +56,7 @@ public static class ReplayFile
         var header = ReadHeader(reader);
         var records = new List<ReplayRecord>();
         var last = 0.0;
-        while (TryReadRecord(reader, skipPayload: false, ref last, out var record)) records.Add(record);
+        while (TryReadRecord(reader, ref last, out var record)) records.Add(record);
         return (header, records);
     }
 
@@ -71,14 +71,20 @@ public static class ReplayFile
         var header = ReadHeader(reader);
         var count = 0;
         var last = 0.0;
+        var length = 0.0;
         var players = new List<string>();
-        while (TryReadRecord(reader, skipPayload: true, ref last, out var record))
+        var scratch = new byte[NetworkSettings.MaxMessageSize];
+        while (TryReadHead(reader, ref last, out var time, out var id, out var mode, out var size))
         {
+            // Payloads are read into one scratch buffer and dropped: the list needs only the arrivals' names.
+            var payload = scratch.AsSpan(0, size);
+            if (stream.ReadAtLeast(payload, size, throwOnEndOfStream: false) != size) break;
             count++;
-            if (record.Id != (ushort)ServerToClientMessageId.PlayerJoined) continue;
+            length = time;
+            if (id != (ushort)ServerToClientMessageId.PlayerJoined) continue;
             try
             {
-                var name = ServerMessages.ReadPlayerJoined(record.ToMessage()).UserName;
+                var name = ServerMessages.ReadPlayerJoined(new ReplayRecord(time, id, mode, payload.ToArray()).ToMessage()).UserName;
                 if (!players.Contains(name, StringComparer.Ordinal)) players.Add(name);
             }
             catch (MessageFormatException)
@@ -87,7 +93,7 @@ public static class ReplayFile
             }
         }
 
-        return new ReplaySummary(header, count, last, players);
+        return new ReplaySummary(header, count, length, players);
     }
 
     private static ReplayHeader ReadHeader(BinaryReader reader)
@@ -110,35 +116,31 @@ public static class ReplayFile
         }
     }
 
-    // Records keep their order; a time that runs backwards or is not a number, a send mode or length out of range,
-    // or a record cut short ends the readable part of the file.
-    private static bool TryReadRecord(BinaryReader reader, bool skipPayload, ref double last, out ReplayRecord record)
+    private static bool TryReadRecord(BinaryReader reader, ref double last, out ReplayRecord record)
     {
         record = null!;
+        if (!TryReadHead(reader, ref last, out var time, out var id, out var mode, out var length)) return false;
+        var payload = reader.ReadBytes(length);
+        if (payload.Length != length) return false;
+        record = new ReplayRecord(time, id, mode, payload);
+        return true;
+    }
+
+    // Records keep their order; a time that runs backwards or is not a number, a send mode or length out of range,
+    // or a record cut short ends the readable part of the file.
+    private static bool TryReadHead(BinaryReader reader, ref double last, out double time, out ushort id, out MessageSendMode mode, out int length)
+    {
+        (time, id, mode, length) = (0, 0, MessageSendMode.Unreliable, 0);
         try
         {
-            var time = reader.ReadDouble();
-            var id = reader.ReadUInt16();
-            var mode = reader.ReadByte();
-            var length = reader.ReadInt32();
+            time = reader.ReadDouble();
+            id = reader.ReadUInt16();
+            var sendMode = reader.ReadByte();
+            length = reader.ReadInt32();
             if (!double.IsFinite(time) || time < last) return false;
-            if (mode > (byte)MessageSendMode.Reliable || length < 0 || length > NetworkSettings.MaxMessageSize) return false;
-            byte[] payload;
-            var stream = reader.BaseStream;
-            if (skipPayload && id != (ushort)ServerToClientMessageId.PlayerJoined && stream.CanSeek)
-            {
-                if (stream.Length - stream.Position < length) return false;
-                stream.Seek(length, SeekOrigin.Current);
-                payload = [];
-            }
-            else
-            {
-                payload = reader.ReadBytes(length);
-                if (payload.Length != length) return false;
-            }
-
+            if (sendMode > (byte)MessageSendMode.Reliable || length < 0 || length > NetworkSettings.MaxMessageSize) return false;
+            mode = (MessageSendMode)sendMode;
             last = time;
-            record = new ReplayRecord(time, id, (MessageSendMode)mode, payload);
             return true;
         }
         catch (EndOfStreamException)

@@ -48,7 +48,8 @@ public static class ReplayLibrary
         try
         {
             modified = File.GetLastWriteTimeUtc(path);
-            using var stream = File.OpenRead(path);
+            // A large buffer: the summary reads the file from end to end.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
             return new ReplayEntry(path, modified, ReplayFile.ReadSummary(stream), null);
         }
         catch (ReplayFormatException e)

@@ -126,7 +126,13 @@ public sealed class ReplayPlayer : Behaviour
     public void NextPilot()
     {
         var pilots = Pilots();
-        if (pilots.Count == 0) return;
+        if (pilots.Count == 0)
+        {
+            // Everybody left or lost their vehicle: the camera stays where it is, following nobody.
+            Following = null;
+            return;
+        }
+
         var index = pilots.FindIndex(p => p.Username == Following);
         Follow(pilots[(index + 1) % pilots.Count]);
         Show();
