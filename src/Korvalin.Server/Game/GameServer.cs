@@ -198,8 +198,8 @@ public sealed class GameServer : IDisposable, ITransportEvents
     }
 
     /// <summary>
-    /// Players are coming: the library's loop runs every millisecond, as reliable traffic needs, and the
-    /// housekeeping at its full pace. An empty world sleeps instead, so a hundred of them cost next to nothing.
+    /// Players are coming: the port is pumped every millisecond, as reliable traffic needs, and the
+    /// housekeeping runs at its full pace. An empty world sleeps instead, so a hundred of them cost next to nothing.
     /// </summary>
     private void WakeLocked()
     {
@@ -461,6 +461,8 @@ public sealed class GameServer : IDisposable, ITransportEvents
     }
 
     void ITransportEvents.OnNetworkError(IPEndPoint endPoint, SocketError error) => GameServerLog.NetworkError(_logger, error, endPoint, World.Name);
+
+    void ITransportEvents.OnTransportFault(Exception error) => GameServerLog.HandlerFault(_logger, World.Name, error);
 
     private void Receive(GameConnection sender, byte[] buffer, int offset, int count)
     {

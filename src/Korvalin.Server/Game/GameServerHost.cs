@@ -5,7 +5,7 @@ namespace Korvalin.Server.Game;
 
 /// <summary>
 /// Runs many game servers in one process, one UDP port per room or realm world. One clock runs the
-/// housekeeping of every world, so a world adds no timer of its own to the process.
+/// housekeeping of every world, and a few pumps drive every world's port, so a world adds no thread of its own.
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
@@ -15,6 +15,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TimeProvider? _time;
     private readonly HousekeepingClock _clock;
+    private readonly Transport.TransportPumps _pumps = new(Transport.TransportPumps.DefaultCount, "Game server pump");
     private readonly KorvalinMetrics _metrics;
     private readonly bool _ownsMetrics;
     private bool _disposed;
@@ -62,7 +63,7 @@ public sealed class GameServerHost : IAsyncDisposable
             var logger = _loggerFactory.CreateLogger<GameServer>();
             foreach (var port in CandidatePorts())
             {
-                var server = new GameServer(world, Options.Server, logger, _time, ownClock: false, _metrics);
+                var server = new GameServer(world, Options.Server, logger, _time, ownClock: false, _metrics, (o, events) => new Transport.LiteNetTransport(o, events, _pumps.Least()));
                 if (server.Start(Options.BindAddress, port))
                 {
                     _servers.Add(server);
@@ -98,6 +99,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         await CloseAllAsync("The server is shutting down.").ConfigureAwait(false);
         await _clock.DisposeAsync().ConfigureAwait(false);
+        _pumps.Dispose();
         if (_ownsMetrics)
         {
             _metrics.Dispose();

@@ -16,4 +16,7 @@ internal interface ITransportEvents
     void OnReceive(ITransportPeer peer, byte[] buffer, int offset, int count);
 
     void OnNetworkError(IPEndPoint endPoint, SocketError error);
+
+    /// <summary>The transport's own loop failed on this port; it goes on with the next pass.</summary>
+    void OnTransportFault(Exception error);
 }

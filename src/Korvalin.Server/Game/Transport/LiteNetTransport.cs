@@ -4,35 +4,45 @@ using LiteNetLib;
 
 namespace Korvalin.Server.Game.Transport;
 
-/// <summary>The game server's port on the UDP library: one library instance per world.</summary>
+/// <summary>
+/// The game server's port on the UDP library: one library instance per world, driven by a pump in the library's
+/// manual mode. While players are here the pump reads, relays and sends every millisecond; a sleeping world's
+/// socket is looked at every few milliseconds (a connection request wakes it) and its connections updated slowly.
+/// </summary>
 internal sealed class LiteNetTransport : IGameTransport
 {
-    // While awake the socket is polled in short waits, so stopping a world does not wait long.
-    private const int AwakeReceivePollMicroseconds = 50_000;
+    /// <summary>How often the socket of a sleeping world is read, in milliseconds: a first request waits no longer.</summary>
+    internal const double IdlePollMs = 20;
 
     private readonly NetManager _manager;
     private readonly EventBasedNetListener _listener = new();
     private readonly ITransportEvents _events;
     private readonly int _idleUpdateTimeMs;
     private readonly Lock _pingGate = new();
+    private readonly Lock _pumpGate = new();
     private readonly TokenBucket _pings;
+    private readonly TransportPump _pump;
+    private readonly bool _ownPump;
+    private volatile bool _awake;
+    private double _lastUpdate = double.NaN;
+    private double _nextIdlePoll;
 
     /// <summary>Room pings answered a second at most; beyond that they are dropped unanswered.</summary>
     internal const int MaxPingsPerSecond = 200;
 
-    public LiteNetTransport(GameServerOptions options, ITransportEvents events)
+    /// <param name="pump">The pump that drives this port; a pump of its own when null.</param>
+    public LiteNetTransport(GameServerOptions options, ITransportEvents events, TransportPump? pump = null)
     {
         _events = events;
         _idleUpdateTimeMs = options.IdleUpdateTimeMs;
+        _ownPump = pump is null;
+        _pump = pump ?? new TransportPump("Game server port");
         _manager = new NetManager(_listener)
         {
-            UnsyncedEvents = true,
             AutoRecycle = false,
             ChannelsCount = NetworkSettings.ChannelCount,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = NetworkSettings.HeartbeatIntervalMs,
-            UpdateTime = options.IdleUpdateTimeMs,
-            ReceivePollingTime = options.IdleUpdateTimeMs * 1000,
             IPv6Enabled = false,
             MtuDiscovery = options.MtuDiscovery,
             UnconnectedMessagesEnabled = true,
@@ -71,19 +81,75 @@ internal sealed class LiteNetTransport : IGameTransport
 
     public int ConnectedPeersCount => _manager.ConnectedPeersCount;
 
-    public bool Start(IPAddress bindAddress, int port) => _manager.Start(bindAddress, IPAddress.IPv6Any, port);
-
-    public void Stop() => _manager.Stop(sendDisconnectMessages: true);
-
-    public void SetPace(bool awake)
+    public bool Start(IPAddress bindAddress, int port)
     {
-        // The library's loop sleeps for its update time between rounds and the receive thread polls the socket;
-        // a connection request wakes the loop at once.
-        _manager.UpdateTime = awake ? 1 : _idleUpdateTimeMs;
-        _manager.ReceivePollingTime = awake ? AwakeReceivePollMicroseconds : _idleUpdateTimeMs * 1000;
-        if (awake)
+        lock (_pumpGate)
         {
-            _manager.TriggerUpdate();
+            if (!_manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
+            {
+                StopPump();
+                return false;
+            }
+        }
+
+        _pump.Add(this);
+        return true;
+    }
+
+    public void Stop()
+    {
+        _pump.Remove(this);
+        lock (_pumpGate)
+        {
+            // The goodbyes go out with the library's last update.
+            _manager.Stop(sendDisconnectMessages: true);
+        }
+
+        StopPump();
+    }
+
+    public void SetPace(bool awake) => _awake = awake;
+
+    /// <summary>
+    /// One pass of the pump at <paramref name="nowMs"/>: what arrived is read and handled, then the library updates
+    /// its connections and sends what was queued, the relays of this pass included. A sleeping port reads its socket
+    /// every <see cref="IdlePollMs"/> and updates its connections at its idle pace. True while the port is awake.
+    /// </summary>
+    internal bool Pump(double nowMs)
+    {
+        lock (_pumpGate)
+        {
+            if (!_manager.IsRunning || (!_awake && nowMs < _nextIdlePoll))
+            {
+                return _awake;
+            }
+
+            _nextIdlePoll = nowMs + IdlePollMs;
+            try
+            {
+                _manager.PollEvents();
+                var elapsed = double.IsNaN(_lastUpdate) ? 0 : nowMs - _lastUpdate;
+                if (_awake || elapsed >= _idleUpdateTimeMs || double.IsNaN(_lastUpdate))
+                {
+                    _manager.ManualUpdate((float)elapsed);
+                    _lastUpdate = nowMs;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One port's fault must not stop the pump of every other world.
+                _events.OnTransportFault(e);
+            }
+
+            return _awake;
+        }
+    }
+
+    private void StopPump()
+    {
+        if (_ownPump)
+        {
+            _pump.Dispose();
         }
     }
 
