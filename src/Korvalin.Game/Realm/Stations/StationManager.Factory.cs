@@ -189,7 +189,7 @@ public sealed partial class StationManager
             slider.Interactable = _factoryMaximum > 1;
         }
 
-        if (FactoryMaxText is not null) FactoryMaxText.Text = Number(_factoryMaximum);
+        if (FactoryMaxText is not null) FactoryMaxText.Text = "max " + Number(_factoryMaximum);
         var amount = keepAmount ? Math.Min(Math.Max(1, previous), _factoryMaximum) : _factoryMaximum;
         FactorySlider?.SetValueWithoutNotify(amount);
         SetFactoryAmount(amount);

@@ -134,7 +134,12 @@ public static class StationScreen
         label.UiRect.Place(Vector2.Zero, new Vector2(x, 78), new Vector2(ListWidth, 30), Vector2.Zero);
         label.Color = new Color(0.75f, 0.88f, 1, 1);
         var view = UiFactory.ScrollView(panel, name: caption);
-        view.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(x, 112), new Vector2(ListWidth, 536), Vector2.Zero);
+        // Down to the panel's bottom margin, however tall the interface size leaves the page.
+        var rect = view.GetComponent<UiRect>()!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = Vector2.Zero;
+        rect.SetInsets(x, 112, -(x + ListWidth), 24);
         return view.Content!;
     }
 
@@ -166,7 +171,7 @@ public static class StationScreen
         title.UiRect.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(200, 44), Vector2.Zero);
         title.Bold = true;
         var subtitle = UiFactory.Label(panel.UiRect, FactoryText, 17, Alignment.Left, "Subtitle");
-        subtitle.UiRect.Place(Vector2.Zero, new Vector2(170, 26), new Vector2(860, 30), Vector2.Zero);
+        Across(subtitle.UiRect, 170, 190, 26, 30);
         subtitle.Wrap = false;
         subtitle.Overflow = TextOverflow.Ellipsis;
         subtitle.Color = Caption;
@@ -195,12 +200,12 @@ public static class StationScreen
         icon.RaycastTarget = false;
         manager.FactoryImage = icon;
         manager.FactoryNameText = UiFactory.Label(detail, "", 30, Alignment.Left, "Name");
-        manager.FactoryNameText.UiRect.Place(Vector2.Zero, new Vector2(124, 24), new Vector2(560, 40), Vector2.Zero);
+        Across(manager.FactoryNameText.UiRect, 124, 24, 24, 40);
         manager.FactoryNameText.Bold = true;
         manager.FactoryNameText.Wrap = false;
         manager.FactoryNameText.Overflow = TextOverflow.Ellipsis;
         manager.FactoryMakesText = UiFactory.Label(detail, "", 17, Alignment.Left, "Makes");
-        manager.FactoryMakesText.UiRect.Place(Vector2.Zero, new Vector2(124, 66), new Vector2(560, 26), Vector2.Zero);
+        Across(manager.FactoryMakesText.UiRect, 124, 24, 66, 26);
         manager.FactoryMakesText.Color = Caption;
 
         var needs = UiFactory.Label(detail, "Takes", 20, Alignment.Left, "Takes Title");
@@ -208,38 +213,46 @@ public static class StationScreen
         needs.Color = Caption;
         var list = UiFactory.ScrollView(detail, name: "Takes");
         var listRect = list.GetComponent<UiRect>()!;
+        // Grows with the screen; below it, from the bottom up: the Craft button, the notice, the amount and a hint.
         listRect.AnchorMin = Vector2.Zero;
-        listRect.AnchorMax = new Vector2(1, 0);
+        listRect.AnchorMax = Vector2.One;
         listRect.Pivot = Vector2.Zero;
-        listRect.SizeDelta = new Vector2(-48, 170);
-        listRect.AnchoredPosition = new Vector2(24, 150);
+        listRect.SetInsets(24, 150, 24, 242);
         manager.FactoryNeedsList = list.Content!;
         manager.FactoryHintText = UiFactory.Label(detail, "", 15, Alignment.Left, "Hint");
-        manager.FactoryHintText.UiRect.Place(Vector2.Zero, new Vector2(28, 326), new Vector2(600, 22), Vector2.Zero);
+        Across(manager.FactoryHintText.UiRect, 28, 24, -234, 22, fromBottom: true);
         manager.FactoryHintText.Color = new Color(0.75f, 0.88f, 1, 0.7f);
 
         var amount = UiFactory.Label(detail, "", 22, Alignment.Center, "Amount Chosen");
-        amount.UiRect.Place(new Vector2(0.5f, 1), new Vector2(-30, -188), new Vector2(340, 30));
+        amount.UiRect.Place(new Vector2(0.5f, 1), new Vector2(-30, -176), new Vector2(340, 30));
         amount.Color = new Color(1, 0.85f, 0.45f, 1);
         amount.Bold = true;
         manager.FactoryAmountText = amount;
         var slider = UiFactory.Slider(detail, 1, 1, 1, "Amount");
         slider.WholeNumbers = true;
-        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(-30, -152), new Vector2(340, 30));
+        slider.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1), new Vector2(-30, -140), new Vector2(340, 30));
         slider.OnValueChanged.AddListener(manager.SetFactoryAmount);
         manager.FactorySlider = slider;
-        var max = UiFactory.Label(detail, "", 18, Alignment.Right, "Max");
-        max.UiRect.Place(new Vector2(0.5f, 1), new Vector2(180, -152), new Vector2(70, 30));
+        var max = UiFactory.Label(detail, "", 17, Alignment.Left, "Max");
+        max.UiRect.Place(new Vector2(0.5f, 1), new Vector2(200, -140), new Vector2(100, 30));
+        max.Color = Caption;
         manager.FactoryMaxText = max;
-        var caption = UiFactory.Label(detail, "max", 14, Alignment.Right, "Max Caption");
-        caption.UiRect.Place(new Vector2(0.5f, 1), new Vector2(180, -128), new Vector2(70, 20));
-        caption.Color = new Color(0.75f, 0.88f, 1, 0.8f);
         manager.FactoryNoticeText = Notice(detail, Vector2.Zero, new Vector2(600, 40));
-        manager.FactoryNoticeText.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(640, 44));
+        Across(manager.FactoryNoticeText.UiRect, 24, 24, -128, 44, fromBottom: true);
         var craft = UiFactory.Button(detail, "", manager.CraftRecipe, "Craft");
         craft.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(420, 56));
         manager.FactoryCraftText = craft.GetComponentInChildren<Label>();
         detail.GameObject.SetActive(false);
+    }
+
+    /// <summary>Spans the parent's width less the margins, at a distance from its top (or, from the bottom, its top edge that far up).</summary>
+    private static void Across(UiRect rect, float left, float right, float y, float height, bool fromBottom = false)
+    {
+        rect.AnchorMin = new Vector2(0, fromBottom ? 1 : 0);
+        rect.AnchorMax = new Vector2(1, fromBottom ? 1 : 0);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(-(left + right), height);
+        rect.AnchoredPosition = new Vector2(left, y);
     }
 
     private static Overlay Refusal(UiRect root, string name, string text, (string Text, Action Act)? extra)
