@@ -43,9 +43,15 @@ public sealed class MenuDialog : Behaviour
     /// <summary>A message with an OK button.</summary>
     public void Show(string caption, string message) => Open(caption, message, "OK", null, showCancel: false);
 
-    /// <summary>A question: <paramref name="confirm"/> runs when the player presses <paramref name="confirmText"/>.</summary>
-    public void Ask(string caption, string message, string confirmText, Action confirm) =>
+    /// <summary>
+    /// A question: <paramref name="confirm"/> runs when the player presses <paramref name="confirmText"/>, drawn in
+    /// <paramref name="confirmColor"/> (red for what cannot be undone; the accent otherwise).
+    /// </summary>
+    public void Ask(string caption, string message, string confirmText, Action confirm, Engine.Maths.Color? confirmColor = null)
+    {
         Open(caption, message, confirmText, confirm, showCancel: true);
+        MenuStyle.LabelOf(ConfirmButton).Color = confirmColor ?? MenuStyle.Accent;
+    }
 
     /// <summary>A message without buttons; the caller closes it.</summary>
     public void ShowWaiting(string caption, string message)
@@ -66,6 +72,7 @@ public sealed class MenuDialog : Behaviour
         Caption.Text = caption.ToUpperInvariant();
         Message.Text = message;
         MenuStyle.LabelOf(ConfirmButton).Text = confirmText;
+        MenuStyle.LabelOf(ConfirmButton).Color = MenuStyle.Accent;
         ConfirmButton.GameObject.SetActive(true);
         CancelButton.GameObject.SetActive(showCancel);
         Panel.Open();

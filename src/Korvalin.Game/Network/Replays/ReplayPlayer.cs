@@ -24,12 +24,14 @@ public sealed class ReplayPlayer : Behaviour
     public const string PauseText = "Pause";
     public const string PlayText = "Play";
     public const string AgainText = "Watch again";
-    public const string KeysText = "Space  pause     ← →  5 s     1–4  speed     Tab  next pilot     Esc  leave";
+    public const string KeysText = "Space  pause     ← →  5 s     1–4  speed     Tab  next pilot     Wheel  zoom     Esc  leave";
     public static readonly float[] Speeds = [0.5f, 1, 2, 4];
 
     // After a jump while paused, the world runs this long (real time) with the playhead held, so that the
     // vehicles reach the poses of the new time instead of standing where the jump found them.
     private const float SettleSeconds = 0.6f;
+
+    private const int MaxMoments = 300;
 
     private static readonly Color BarColor = new(0.05f, 0.08f, 0.14f, 0.9f);
     private static readonly Color SpeedOff = new(0.62f, 0.7f, 0.82f);
@@ -175,6 +177,7 @@ public sealed class ReplayPlayer : Behaviour
         network.AttachClient(_client);
         live?.Dispose();
         network.SetRoom(_session.Header.RoomName, _session.Header.RecordedBy, 0);
+        MarkMoments();
         _client.SeekForward(_session.StartAt);
         _client.PollEvents();
         _settle = SettleSeconds;
@@ -289,6 +292,33 @@ public sealed class ReplayPlayer : Behaviour
 
     private static string SpeedText(float speed) => speed == 0.5f ? "½×" : string.Format(CultureInfo.InvariantCulture, "{0:0.##}×", speed);
 
+    // Ticks on the seek bar where something happened: a pilot arriving (blue), leaving (grey) or losing a block
+    // (orange), so that a player can find the fight in a long recording. Ticks closer than a pixel or two share one.
+    private void MarkMoments()
+    {
+        if (_client is not { Duration: > 0 } client || _session is null || SeekBar.Transform.Find("Track")?.GameObject.GetComponent<UiRect>() is not { } track) return;
+        var last = new Dictionary<ushort, double>();
+        var marks = 0;
+        foreach (var record in _session.Records)
+        {
+            Color? color = record.Id switch
+            {
+                (ushort)Protocol.ServerToClientMessageId.PlayerJoined => MenuStyle.Accent,
+                (ushort)Protocol.ServerNoticeId.ClientDisconnected => MenuStyle.Muted,
+                (ushort)Protocol.ServerToClientMessageId.DestroyBlock => MenuStyle.Warm,
+                _ => null,
+            };
+            if (color is not { } c) continue;
+            var share = record.Time / client.Duration;
+            if (last.TryGetValue(record.Id, out var previous) && share - previous < 0.004) continue;
+            last[record.Id] = share;
+            var tick = UiFactory.Image(track, "Moment", c with { A = 0.9f });
+            tick.UiRect.Place(new Vector2((float)share, 0.5f), Vector2.Zero, new Vector2(3, 18));
+            tick.RaycastTarget = false;
+            if (++marks >= MaxMoments) return;
+        }
+    }
+
     // The bar spans the screen's width less a margin: the play controls keep to the left, the speeds and the way out
     // to the right, and the seek bar takes what lies between, so it fits any interface size.
     private void BuildBar()
@@ -351,7 +381,7 @@ public sealed class ReplayPlayer : Behaviour
 
         // The keys, on a faint backing of their own so they read over a bright ship passing behind.
         var keysBack = UiFactory.Image(canvas.Rect, "Keys Backing", new Color(0.02f, 0.03f, 0.07f, 0.55f));
-        keysBack.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(700, 26), new Vector2(0.5f, 1));
+        keysBack.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(820, 26), new Vector2(0.5f, 1));
         keysBack.RaycastTarget = false;
         var keys = UiFactory.Label(keysBack.UiRect, KeysText, 15, Alignment.Center, "Keys");
         keys.UiRect.Stretch();

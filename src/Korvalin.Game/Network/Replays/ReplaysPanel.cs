@@ -157,7 +157,7 @@ public sealed class ReplaysPanel : Behaviour
             return;
         }
 
-        Dialog.Ask("Delete replay", "Delete the replay \"" + entry.Name + "\"?\nIt cannot be brought back.", "Delete", () => Delete(entry));
+        Dialog.Ask("Delete replay", "Delete the replay \"" + entry.Name + "\"?\nIt cannot be brought back.", "Delete", () => Delete(entry), MenuStyle.Danger);
     }
 
     public void Delete(ReplayEntry entry)

@@ -168,6 +168,7 @@ public sealed class ReplaysMenuTests
         Assert.Equal(SceneNames.Replay, game.Host.Scenes.ActiveScene.Name);
         Assert.Equal(20, player.Client!.Duration);
         Assert.True(player.Client.Playhead > 0.5, "it plays by itself");
+        Assert.Equal(2, player.SeekBar.GetComponentsInChildren<Engine.UI.Image>().Count(i => i.GameObject.Name == "Moment"));
 
         // Paused, the playhead holds; the button says what it will do next.
         game.Click(player.PauseButton);
