@@ -33,8 +33,11 @@ public sealed class CloudStore : IAsyncDisposable
     /// <summary>The SQLite connections (pooled ones included) already set up as <see cref="Configure"/> does.</summary>
     private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> Configured = [];
 
-    /// <summary>The commands a long-lived connection keeps prepared, by their text.</summary>
-    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Kept = [];
+    /// <summary>
+    /// The statements a long-lived connection (the SQLite writer's) keeps prepared, by their text; null for a text
+    /// that cannot be kept, which goes through a command each time.
+    /// </summary>
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, SqliteStatement?>> Kept = [];
 
     private CloudStore(Func<DbConnection> open, IAsyncDisposable? owned, string description, TimeProvider time)
     {
@@ -209,9 +212,9 @@ public sealed class CloudStore : IAsyncDisposable
                 }
 
                 var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-                using (var lease = Command(connection, transaction, "SELECT save_key, size FROM cloud_saves WHERE player_id = @id", ("@id", playerId)))
+                using (var command = Command(connection, transaction, "SELECT save_key, size FROM cloud_saves WHERE player_id = @id", ("@id", playerId)))
                 {
-                    var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
                     await using (reader.ConfigureAwait(false))
                     {
                         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -262,8 +265,8 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            using var lease = Command(connection, null, "SELECT save_key FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", playerId));
-            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            using var command = Command(connection, null, "SELECT save_key FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", playerId));
+            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -293,8 +296,8 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            using var lease = Command(connection, null, "SELECT currency, amount FROM cloud_balances WHERE player_id = @id ORDER BY currency", ("@id", playerId));
-            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            using var command = Command(connection, null, "SELECT currency, amount FROM cloud_balances WHERE player_id = @id ORDER BY currency", ("@id", playerId));
+            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
                 while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -442,7 +445,7 @@ public sealed class CloudStore : IAsyncDisposable
         {
             connection.Open();
             Configure(connection);
-            Kept.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+            Kept.AddOrUpdate(connection, new Dictionary<string, SqliteStatement?>(StringComparer.Ordinal));
             return connection;
         }
         catch
@@ -461,17 +464,17 @@ public sealed class CloudStore : IAsyncDisposable
     {
         if (connection is not SqliteConnection { Handle: { } handle } || Configured.TryGetValue(handle, out _)) return;
         if (SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0) return;
-        using var lease = Command(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
-        lease.Command.ExecuteNonQuery();
+        using var command = Command(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
+        command.ExecuteNonQuery();
         Configured.AddOrUpdate(handle, Configured);
     }
 
-    /// <summary>Disposes the commands a connection kept prepared, before the connection goes.</summary>
-    internal static void ForgetCommands(DbConnection connection)
+    /// <summary>Finalises the statements a connection kept prepared, before the connection goes.</summary>
+    internal static void ForgetStatements(DbConnection connection)
     {
-        if (!Kept.TryGetValue(connection, out var commands)) return;
+        if (!Kept.TryGetValue(connection, out var statements)) return;
         Kept.Remove(connection);
-        foreach (var command in commands.Values) command.Dispose();
+        foreach (var statement in statements.Values) statement?.Dispose();
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -490,36 +493,7 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// A command for <paramref name="sql"/> with these parameters. On a connection that keeps its commands (the
-    /// SQLite writer's) the same text gets the same command back, already prepared, with the new values bound.
-    /// </summary>
-    internal static CommandLease Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        if (Kept.TryGetValue(connection, out var kept))
-        {
-            if (kept.TryGetValue(sql, out var reused) && reused.Parameters.Count == parameters.Length)
-            {
-                reused.Transaction = transaction;
-                for (var i = 0; i < parameters.Length; i++)
-                {
-                    var parameter = reused.Parameters[i];
-                    if (parameter.ParameterName != parameters[i].Name) throw new InvalidOperationException($"The parameters of a kept command changed: {parameters[i].Name}.");
-                    parameter.Value = parameters[i].Value;
-                }
-
-                return new CommandLease(reused, kept: true);
-            }
-
-            var made = Make(connection, transaction, sql, parameters);
-            kept[sql] = made;
-            return new CommandLease(made, kept: true);
-        }
-
-        return new CommandLease(Make(connection, transaction, sql, parameters), kept: false);
-    }
-
-    private static DbCommand Make(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -537,14 +511,61 @@ public sealed class CloudStore : IAsyncDisposable
 
     internal static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
-        using var lease = Command(connection, transaction, sql, parameters);
-        return await lease.Command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        if (KeptStatement(connection, sql, parameters) is { } statement)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return statement.Execute(parameters);
+        }
+
+        using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
     internal static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
         where T : class
     {
-        using var lease = Command(connection, transaction, sql, parameters);
-        return await lease.Command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as T;
+        if (KeptStatement(connection, sql, parameters) is { } statement)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return statement.FirstRow(parameters) is [var first, ..] ? first as T : null;
+        }
+
+        using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as T;
+    }
+
+    /// <summary>The first row's columns (a NULL as <see cref="DBNull"/>), or null when there is none.</summary>
+    internal static async Task<object[]?> RowAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        if (KeptStatement(connection, sql, parameters) is { } statement)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return statement.FirstRow(parameters);
+        }
+
+        using var command = Command(connection, transaction, sql, parameters);
+        var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using (reader.ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) return null;
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            return row;
+        }
+    }
+
+    /// <summary>The statement this connection keeps for the text, prepared on first use; null when it keeps none.</summary>
+    private static SqliteStatement? KeptStatement(DbConnection connection, string sql, (string Name, object Value)[] parameters)
+    {
+        if (!Kept.TryGetValue(connection, out var kept)) return null;
+        if (kept.TryGetValue(sql, out var statement))
+        {
+            if (statement is null || statement.Fits(parameters)) return statement;
+            statement.Dispose();
+        }
+
+        statement = connection is SqliteConnection { Handle: { } handle } ? SqliteStatement.Prepare(handle, sql, parameters) : null;
+        kept[sql] = statement;
+        return statement;
     }
 }

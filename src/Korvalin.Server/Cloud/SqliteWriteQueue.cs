@@ -184,8 +184,8 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
 
     private static void Execute(DbConnection connection, DbTransaction transaction, string sql)
     {
-        using var lease = CloudStore.Command(connection, transaction, sql);
-        lease.Command.ExecuteNonQuery();
+        // The writer's connection keeps the statement prepared, so this runs at once.
+        CloudStore.ExecuteAsync(connection, transaction, sql, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     private static bool InTransaction(DbConnection connection) =>
@@ -209,7 +209,7 @@ internal sealed class SqliteWriteQueue : IAsyncDisposable
     {
         if (_connection is not { } connection) return;
         _connection = null;
-        CloudStore.ForgetCommands(connection);
+        CloudStore.ForgetStatements(connection);
         connection.Dispose();
     }
 

@@ -104,22 +104,14 @@ public sealed class RealmLedger
     public async Task<Flight?> FlightAsync()
     {
         if (_flight is { } known) return known.Current;
-        Flight? flight = null;
-        using (var lease = CloudStore.Command(_connection, _transaction, "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id", ("@id", PlayerId)))
-        {
-            var reader = await lease.Command.ExecuteReaderAsync(_cancellationToken).ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
-            {
-                if (await reader.ReadAsync(_cancellationToken).ConfigureAwait(false))
-                {
-                    flight = new Flight(reader.GetString(0), reader.GetInt64(1) != 0, reader.GetString(2), reader.GetInt64(3), (int)reader.GetInt64(4), reader.GetInt64(5) != 0, reader.GetInt64(6));
-                }
-            }
-        }
-
+        var row = await CloudStore.RowAsync(_connection, _transaction, "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id", _cancellationToken, ("@id", PlayerId)).ConfigureAwait(false);
+        var flight = row is null ? null : new Flight((string)row[0], Whole(row[1]) != 0, (string)row[2], Whole(row[3]), (int)Whole(row[4]), Whole(row[5]) != 0, Whole(row[6]));
         _flight = (flight, flight);
         return flight;
     }
+
+    /// <summary>A stored whole number, whichever integer type the database hands back.</summary>
+    private static long Whole(object value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
 
     public async Task SetFlightAsync(Flight? flight)
     {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -73,18 +74,12 @@ public sealed class RealmOperations
             await CloudStore.ExecuteAsync(connection, transaction, "DELETE FROM cloud_requests WHERE player_id = @id AND created_ms < @before", cancellationToken, ("@id", playerId), ("@before", now - (long)Rules.RequestMemory.TotalMilliseconds)).ConfigureAwait(false);
         }
 
-        using (var lease = CloudStore.Command(connection, transaction, "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request", ("@id", playerId), ("@request", request.RequestId)))
+        var answered = await CloudStore.RowAsync(connection, transaction, "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request", cancellationToken, ("@id", playerId), ("@request", request.RequestId)).ConfigureAwait(false);
+        if (answered is not null)
         {
-            var reader = await lease.Command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
-            {
-                if (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                {
-                    return reader.GetString(0) == fingerprint
-                        ? new RealmOutcome((int)reader.GetInt64(1), reader.GetString(2))
-                        : Error(409, RequestReusedText, RealmRefusal.Request);
-                }
-            }
+            return (string)answered[0] == fingerprint
+                ? new RealmOutcome(Convert.ToInt32(answered[1], CultureInfo.InvariantCulture), (string)answered[2])
+                : Error(409, RequestReusedText, RealmRefusal.Request);
         }
 
         var ledger = new RealmLedger(playerId, content, Rules, now, connection, transaction, cancellationToken);
