@@ -84,6 +84,7 @@ internal static class EconomyLoadRun
         }
 
         var baseline = await Load(http, tokens, TimeSpan.FromSeconds(Math.Max(2, seconds / 3)), (token, _) => Send(http, HttpMethod.Get, CloudApp.PlayerPath, token, null));
+        var groupsBefore = store.GroupCommits;
         var operations = await Load(http, tokens, TimeSpan.FromSeconds(seconds), (token, step) => (step % 4) switch
         {
             0 => Realm(http, token, "buy", $"\"item\":\"Rations\",\"quantity\":1"),
@@ -94,6 +95,11 @@ internal static class EconomyLoadRun
         Console.WriteLine($"{name}, {pilots} pilots: baseline (player query) {baseline}");
         Console.WriteLine($"{name}, {pilots} pilots: buy/sell/move {operations}");
         Console.WriteLine($"{name}: operations reach {operations.PerSecond / baseline.PerSecond:P0} of the baseline's rate.");
+        if (store.GroupCommits > groupsBefore)
+        {
+            var groups = store.GroupCommits - groupsBefore;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {groups} group commits, about {operations.PerSecond * seconds / groups:F1} operations each."));
+        }
     }
 
     private static async Task<LoadResult> Load(HttpClient http, List<string> tokens, TimeSpan duration, Func<string, int, Task<bool>> step)

@@ -72,8 +72,12 @@ public sealed class CloudStore : IAsyncDisposable
     public static CloudStore Postgres(string connectionString, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        var source = NpgsqlDataSource.Create(connectionString);
         var described = new NpgsqlConnectionStringBuilder(connectionString);
+
+        // The same few statements run for every operation: the server keeps them parsed and planned, unless the
+        // operator decided otherwise (a pooler in front may not allow prepared statements).
+        if (!described.ContainsKey("Max Auto Prepare")) described.MaxAutoPrepare = 32;
+        var source = NpgsqlDataSource.Create(described.ConnectionString);
         return new CloudStore(source.CreateConnection, source, $"PostgreSQL database {described.Database} on {described.Host}", time ?? TimeProvider.System);
     }
 
@@ -403,6 +407,9 @@ public sealed class CloudStore : IAsyncDisposable
 
     /// <summary>How many groups of player transactions SQLite's writer committed together (0 on PostgreSQL).</summary>
     internal long GroupCommits => _queue?.Groups ?? 0;
+
+    /// <summary>Completes when SQLite's next checkpoint has run (at once on PostgreSQL).</summary>
+    internal Task NextCheckpoint => _checkpointer?.Next ?? Task.CompletedTask;
 
     internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -19,6 +19,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
     private readonly Task _loop;
     private long _commits;
     private long _checkpoints;
+    private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public SqliteCheckpointer(Func<CancellationToken, Task<DbConnection>> open)
     {
@@ -28,6 +29,9 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
 
     /// <summary>How many checkpoints ran.</summary>
     public long Checkpoints => Interlocked.Read(ref _checkpoints);
+
+    /// <summary>Completes when the next checkpoint has run.</summary>
+    public Task Next => Volatile.Read(ref _next).Task;
 
     /// <summary>A write transaction ended; every <see cref="Every"/>th asks for a checkpoint (requests that overlap are one).</summary>
     public void Committed()
@@ -72,6 +76,7 @@ internal sealed class SqliteCheckpointer : IAsyncDisposable
                     connection ??= await _open(_stop.Token).ConfigureAwait(false);
                     await CloudStore.ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(PASSIVE)", _stop.Token).ConfigureAwait(false);
                     Interlocked.Increment(ref _checkpoints);
+                    Interlocked.Exchange(ref _next, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
                 }
                 catch (OperationCanceledException)
                 {

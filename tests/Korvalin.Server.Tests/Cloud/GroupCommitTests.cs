@@ -96,6 +96,27 @@ public sealed class GroupCommitTests
         }
     }
 
+    [Fact]
+    public async Task Steady_writes_start_a_checkpoint_though_no_connection_checkpoints_by_itself()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var directory = Directory.CreateTempSubdirectory("korvalin-group-").FullName;
+        try
+        {
+            await using var store = CloudStore.Sqlite(Path.Combine(directory, "cloud.db"));
+            await store.InitializeAsync(ct);
+            var pilot = (await store.CreatePlayerAsync(["CR"], 100, ct)).PlayerId;
+            var checkpoint = store.NextCheckpoint;
+            for (var i = 1; i <= SqliteCheckpointer.Every; i++) await store.SetBalanceAsync(pilot, "CR", i, ct);
+            await checkpoint.WaitAsync(Bound, ct);
+            Assert.Equal(SqliteCheckpointer.Every, await CreditsAsync(store, pilot, ct));
+        }
+        finally
+        {
+            Directory.Delete(directory, true);
+        }
+    }
+
     private static async Task<string> SetCreditsAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, string playerId, long amount, CancellationToken ct)
     {
         var changed = await CloudStore.ExecuteAsync(connection, transaction, "UPDATE cloud_balances SET amount = @amount WHERE player_id = @id", ct, ("@amount", amount), ("@id", playerId));
