@@ -72,13 +72,23 @@ public class Host : IDisposable
         return new HostScope(previous);
     }
 
-    public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void Register<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        ServicesVersion++;
+    }
 
     public void Unregister<T>(T service) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var existing) && ReferenceEquals(existing, service))
+        {
             _services.Remove(typeof(T));
+            ServicesVersion++;
+        }
     }
+
+    /// <summary>Changes whenever a service is registered or unregistered: code that asks for one every step can keep it until then.</summary>
+    public int ServicesVersion { get; private set; }
 
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -30,6 +30,8 @@ public class Block : Behaviour
 
     // Run-time state: a copy made in the editor numbers itself again.
     private bool _editorInitialized;
+    private NetworkManager? _network;
+    private int _networkVersion = -1;
 
     public SpriteRenderer? DamageRenderer;
 
@@ -213,10 +215,23 @@ public class Block : Behaviour
     protected override void FixedUpdate()
     {
         // Same float type as the tick interval, so two 0.02 steps reach 0.04 exactly.
-        TimeSinceLastTick += Host!.Clock.FixedDeltaTime;
-        if (!IsActive || TimeSinceLastTick < NetworkManager.CurrentTickInterval) return;
+        var host = Host!;
+        TimeSinceLastTick += host.Clock.FixedDeltaTime;
+        if (!IsActive || TimeSinceLastTick < TickInterval(host)) return;
         PhysicsUpdate();
         TimeSinceLastTick = 0;
+    }
+
+    // The network controller's tick length, its look-up kept until the host's services change: every ticking block asks every step.
+    private float TickInterval(Host host)
+    {
+        if (_networkVersion != host.ServicesVersion)
+        {
+            _network = host.Get<NetworkManager>();
+            _networkVersion = host.ServicesVersion;
+        }
+
+        return _network?.TickInterval ?? NetworkManager.DefaultTickInterval;
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => CollisionDamage(collision);
