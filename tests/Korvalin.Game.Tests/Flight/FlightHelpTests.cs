@@ -140,4 +140,27 @@ public sealed class FlightHelpTests
         Assert.True(world.Run(() => world.Local.GetInput(InputBindings.SecondaryAction)));
         Assert.False(world.Game.IsPaused);
     }
+
+    [Fact]
+    public void The_launch_notice_lies_under_the_pause_panel_and_the_controls()
+    {
+        using var world = FlightWorld.Scene();
+        var menus = world.Run(() => FlightMenus.Instance!);
+        world.Run(() => menus.ShowNotice("A notice"));
+        var notice = world.Run(() => menus.NoticeOverlay!.GetComponent<Image>()!);
+
+        // Probed as a hit target: the hits come in drawing order, top-most first.
+        world.Run(() => notice.RaycastTarget = true);
+        world.Host.RunFrames(15);
+        int Depth() => world.Run(() => EventSystem.Of(world.Host).RaycastAll(notice.UiRect.ScreenRect.Center).FindIndex(h => h.Graphic == notice));
+        Assert.Equal(0, Depth());
+
+        world.Host.Script.Tap(Key.Escape);
+        world.Host.RunFrames(15);
+        Click(world, PauseButton(world, "Controls"));
+        world.Host.RunFrames(15);
+        Assert.True(menus.Settings!.Controls.IsOpen);
+        Assert.True(menus.NoticeOverlay!.IsOpen);
+        Assert.True(Depth() > 0, "the controls cover the notice");
+    }
 }

@@ -41,8 +41,9 @@ public static class FlightHud
 
         var menuCanvas = UiFactory.Canvas("Flight Menus", MenuSortOrder);
         var menus = menuCanvas.GameObject.AddComponent<FlightMenus>();
-        BuildMenus(menus, menuCanvas.Rect);
+        // The notice first: the pause panels and the settings over it cover it rather than show it on top.
         BuildNotice(menus, menuCanvas.Rect);
+        BuildMenus(menus, menuCanvas.Rect);
         screen.SetControlPanels(false, false);
         return (screen, menus);
     }
