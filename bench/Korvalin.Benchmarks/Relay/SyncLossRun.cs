@@ -9,6 +9,13 @@ namespace Korvalin.Benchmarks.Relay;
 /// the table shows per-motion loss and latency (p50, p95) of each pass, the server's CPU, and the ratios of
 /// the game server to the raw relay over all passes.
 /// Run: <c>dotnet run -c Release --project bench/Korvalin.Benchmarks -- relay-sync [--rooms 64] [--players 16] [--hz 25] [--seconds 10] [--passes 2]</c>.
+/// Measured at 64 x 16 on a 15-core machine that other work kept at a load of 80 to 95, two passes of 8 s each:
+/// before (every motion read whole and copied into a new message, two library threads per world) the game server lost
+/// 2.6 % of motions at p50 1118 ms against the raw relay's 5.3 % at 732 ms, while both choked on collections
+/// (0.3 to 0.5 s paused a second). After (motions checked without being built, one write for all recipients, the
+/// worlds' ports on a few pumps) 0.20 % at p50 13.7 ms, p95 190 ms, against the raw relay's 7.3 % at 54 ms, 226 ms,
+/// with half its CPU. At 32 x 16: 0.00 % at 5.0 ms against 0.94 % at 13.6 ms. Such a machine moves every figure a
+/// lot from one run to the next; the ratios within a run are what to compare.
 /// </summary>
 internal static class SyncLossRun
 {

@@ -19,6 +19,7 @@ internal sealed class SyncTraffic : IDisposable
     private const int BlockEveryTicks = 3;
     private const int ChatEveryTicks = 25;
     private const int Segments = 20;
+    private const int ClientPumps = 4;
 
     private static readonly string[] ChannelNames = ["Up", "Down", "Left", "Right", "Fire", "Dock"];
 
@@ -35,6 +36,8 @@ internal sealed class SyncTraffic : IDisposable
     // Motions received of the counted ticks, by [room, receiving seat, sending seat].
     private readonly int[] _received;
     private readonly List<double>[] _latency;
+    private readonly Thread[] _pumps;
+    private volatile bool _stopping;
     private int _countFrom = int.MaxValue;
     private int _countTo = int.MaxValue;
     private long _syncsSent;
@@ -66,14 +69,12 @@ internal sealed class SyncTraffic : IDisposable
             };
             _seats[seat] = new NetManager(listener)
             {
-                UnsyncedEvents = true,
                 AutoRecycle = false,
                 ChannelsCount = NetworkSettings.ChannelCount,
                 DisconnectTimeout = NetworkSettings.DisconnectTimeoutMs,
-                UpdateTime = 1,
                 IPv6Enabled = false,
             };
-            _seats[seat].Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            _seats[seat].StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
             for (var room = 0; room < ports.Count; room++)
             {
                 var payload = new ConnectPayload("P" + seat.ToString(CultureInfo.InvariantCulture)).Write();
@@ -81,6 +82,13 @@ internal sealed class SyncTraffic : IDisposable
                 peer.Tag = room;
                 _peers[room, seat] = peer;
             }
+        }
+
+        // The seats are driven by a few threads of their own, so the clients stay a small cost on a busy machine.
+        _pumps = [.. Enumerable.Range(0, Math.Min(players, ClientPumps)).Select(p => new Thread(() => Pump(p)) { IsBackground = true, Name = $"sync client pump {p}" })];
+        foreach (var pump in _pumps)
+        {
+            pump.Start();
         }
 
         var deadline = Stopwatch.StartNew();
@@ -200,9 +208,33 @@ internal sealed class SyncTraffic : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        foreach (var pump in _pumps)
+        {
+            pump.Join();
+        }
+
         foreach (var seat in _seats)
         {
             seat.Stop();
+        }
+    }
+
+    // Every seat of this pump: what arrived, then the library's update that sends what the senders queued.
+    private void Pump(int index)
+    {
+        var mine = _seats.Where((_, i) => i % _pumps.Length == index).ToArray();
+        var last = new double[mine.Length];
+        while (!_stopping)
+        {
+            Thread.Sleep(1);
+            for (var i = 0; i < mine.Length; i++)
+            {
+                var now = _clock.Elapsed.TotalMilliseconds;
+                mine[i].PollEvents();
+                mine[i].ManualUpdate((float)(last[i] == 0 ? 0 : now - last[i]));
+                last[i] = now;
+            }
         }
     }
 
