@@ -72,13 +72,23 @@ public sealed class CloudStore : IAsyncDisposable
     public static CloudStore Postgres(string connectionString, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        var described = new NpgsqlConnectionStringBuilder(connectionString);
-
-        // The same few statements run for every operation: the server keeps them parsed and planned, unless the
-        // operator decided otherwise (a pooler in front may not allow prepared statements).
-        if (!described.ContainsKey("Max Auto Prepare")) described.MaxAutoPrepare = 32;
+        var described = WithPreparedStatements(connectionString);
         var source = NpgsqlDataSource.Create(described.ConnectionString);
         return new CloudStore(source.CreateConnection, source, $"PostgreSQL database {described.Database} on {described.Host}", time ?? TimeProvider.System);
+    }
+
+    /// <summary>
+    /// The same few statements run for every operation: the server keeps them parsed and planned, unless the
+    /// connection string says otherwise (a pooler in front may not allow prepared statements).
+    /// </summary>
+    internal static NpgsqlConnectionStringBuilder WithPreparedStatements(string connectionString)
+    {
+        var described = new NpgsqlConnectionStringBuilder(connectionString);
+
+        // The typed builder knows every keyword; only the plain one tells whether the operator wrote it.
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!written.ContainsKey("Max Auto Prepare") && !written.ContainsKey("MaxAutoPrepare")) described.MaxAutoPrepare = 32;
+        return described;
     }
 
     public static CloudStore FromOptions(CloudOptions options, string dataDirectory)
