@@ -13,6 +13,9 @@ namespace Korvalin.Benchmarks.Relay;
 /// that only copies what it is given (as the networking library does). The baseline is the raw relay's work for the
 /// same motion: its relayed copy and the same 15 sends. Time and bytes allocated per motion, free of the network
 /// and of whatever else the machine is doing.
+/// Measured (Release, short job): raw relay 130 to 150 ns and 272 B a motion. The game server read every motion whole
+/// and copied it into a new message for its recipients: 924 ns and 1,040 B. Checked without being built and written
+/// once into the room's own buffer: 256 ns and 56 B (the received message's wrapper).
 /// </summary>
 [MemoryDiagnoser]
 public class RelayHotPathBenchmarks
