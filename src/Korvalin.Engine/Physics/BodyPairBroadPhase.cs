@@ -17,9 +17,9 @@ namespace Korvalin.Engine.Physics;
 /// fixture any of its fixtures can touch; its moved fixtures are paired against those few instead of each
 /// walking the tree from the root (a vehicle flying low over a planet meets the planet's box all the time).</item>
 /// <item>A fixture that leaves its fat box while its body has nothing near is re-inserted with
-/// <see cref="AloneMargin"/> and a few steps of its travel more room, so a vehicle flying through open space
-/// re-inserts its hundreds of fixtures many times less often. Near anything, fat boxes are the library's own:
-/// roomier boxes there would only make contacts that touch nothing and cost a narrow-phase test every step.</item>
+/// <see cref="AloneMargin"/> more room, so a vehicle flying through open space re-inserts its hundreds of fixtures
+/// a few times less often. Near anything, fat boxes are the library's own: roomier boxes there would only make
+/// contacts that touch nothing and cost a narrow-phase test every step.</item>
 /// </list>
 /// Pairs reach the contact manager in the library's ascending (B, A) order. While no body has been alone the
 /// contacts are made in the same steps and order as with the stock broad phase; the roomier boxes of lone bodies
@@ -30,12 +30,6 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 {
     /// <summary>Room added around a lone body's fixture box beyond the library's own margin when it is re-inserted.</summary>
     public const float AloneMargin = 0.5f;
-
-    /// <summary>Steps of a lone body's travel its re-inserted fixture boxes make room for, on top of <see cref="AloneMargin"/>.</summary>
-    public const float AloneSteps = 4;
-
-    /// <summary>The most room for travel a lone body's re-inserted box gets.</summary>
-    public const float MaxAloneTravel = 2;
 
     private const int NullProxy = -1;
 
@@ -97,13 +91,9 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         {
             _tree.GetFatAABB(proxyId, out var fat);
             if (fat.Contains(ref aabb)) return;
-            // Room for a few more steps of the body's travel as well: a lone vehicle falling or cruising otherwise
-            // takes each of its hundreds of fixtures out of the tree and back every other step.
-            // Capped, as a fast body's stale roomy boxes would meet many fixtures once it does come near something.
-            var reach = AloneMargin + MathF.Min(MaxAloneTravel, (MathF.Abs(displacement.X) + MathF.Abs(displacement.Y)) * AloneSteps);
             var roomy = new AABB(
-                new AVector2(aabb.LowerBound.X - reach, aabb.LowerBound.Y - reach),
-                new AVector2(aabb.UpperBound.X + reach, aabb.UpperBound.Y + reach));
+                new AVector2(aabb.LowerBound.X - AloneMargin, aabb.LowerBound.Y - AloneMargin),
+                new AVector2(aabb.UpperBound.X + AloneMargin, aabb.UpperBound.Y + AloneMargin));
             if (_tree.MoveProxy(proxyId, ref roomy, displacement)) BufferMove(proxyId);
             return;
         }
