@@ -1,3 +1,4 @@
+using Korvalin.Engine.UI;
 using Korvalin.Game.Realm;
 using Korvalin.Game.Realm.Scriptables;
 using Korvalin.Game.Realm.Stations;
@@ -42,6 +43,35 @@ public sealed class StationMarketTests
         Assert.Equal("12.5 CR per unit", world.Manager.MarketTradePriceText!.Text);
         Assert.Equal(button, world.Manager.MarketTradeConfirmText!.Text);
         Assert.Equal("Amount: 3", world.Manager.MarketTradeAmountText!.Text);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.3f)]
+    [InlineData(2f)]
+    public void The_market_lists_share_the_page_and_stay_on_it_at_any_interface_size(float scale)
+    {
+        using var world = StationWorld.Start();
+        world.Host.Run(() =>
+        {
+            EventSystem.Of(world.Host).UiScale = scale;
+            world.Manager.OpenMarket();
+        });
+        world.Host.RunFrames(2);
+
+        var (page, lists) = world.Host.Run(() =>
+        {
+            var panel = world.Manager.MarketOverlay!.Transform;
+            var rects = new[] { "Offers", "Vehicle Storage", "Station Storage" }
+                .Select(name => panel.Find(name)!.GetComponent<UiRect>()!.ScreenRect)
+                .ToList();
+            return (panel.GetComponent<UiRect>()!.ScreenRect, rects);
+        });
+
+        Assert.True(lists[^1].XMax <= page.XMax, $"the station storage ends at {lists[^1].XMax}, the page at {page.XMax}");
+        Assert.True(lists[0].X >= page.X);
+        for (var i = 1; i < lists.Count; i++) Assert.True(lists[i - 1].XMax < lists[i].X, "two lists overlap");
+        Assert.All(lists, list => Assert.True(list.Width > 200, $"a list only {list.Width} wide"));
     }
 
     [Fact]

@@ -119,9 +119,9 @@ public static class StationScreen
         var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
         back.UiRect.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(150, 48), new Vector2(1, 0));
 
-        manager.MarketList = Column(panel.UiRect, "Offers", 0);
-        manager.MarketVehicleStorageList = Column(panel.UiRect, "Vehicle Storage", 1);
-        manager.MarketStationStorageList = Column(panel.UiRect, "Station Storage", 2);
+        manager.MarketList = MarketColumn(panel.UiRect, "Offers", 0);
+        manager.MarketVehicleStorageList = MarketColumn(panel.UiRect, "Vehicle Storage", 1);
+        manager.MarketStationStorageList = MarketColumn(panel.UiRect, "Station Storage", 2);
         var capacity = UiFactory.Label(manager.MarketVehicleStorageList, "", 18, Alignment.Center, "Capacity");
         capacity.GameObject.AddComponent<LayoutElement>().PreferredHeight = 34;
         manager.MarketVehicleStorageCapacityText = capacity;
@@ -140,6 +140,31 @@ public static class StationScreen
         rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = Vector2.Zero;
         rect.SetInsets(x, 112, -(x + ListWidth), 24);
+        return view.Content!;
+    }
+
+    /// <summary>
+    /// One of the market's three lists, each a third of the page: at a larger interface size the page is narrower
+    /// than three lists of the usual width, and fixed widths ran off its right edge.
+    /// </summary>
+    private static UiRect MarketColumn(UiRect panel, string caption, int index)
+    {
+        const int Count = 3;
+        var (from, to) = (index / (float)Count, (index + 1) / (float)Count);
+        var left = index == 0 ? 24 : ListGap / 2;
+        var right = index == Count - 1 ? 24 : ListGap / 2;
+        var label = UiFactory.Label(panel, caption, 20, Alignment.Left, caption + " Title");
+        label.UiRect.AnchorMin = new Vector2(from, 0);
+        label.UiRect.AnchorMax = new Vector2(to, 0);
+        label.UiRect.Pivot = Vector2.Zero;
+        label.UiRect.SetInsets(left, 78, right, -108);
+        label.Color = new Color(0.75f, 0.88f, 1, 1);
+        var view = UiFactory.ScrollView(panel, name: caption);
+        var rect = view.GetComponent<UiRect>()!;
+        rect.AnchorMin = new Vector2(from, 0);
+        rect.AnchorMax = new Vector2(to, 1);
+        rect.Pivot = Vector2.Zero;
+        rect.SetInsets(left, 112, right, 24);
         return view.Content!;
     }
 
