@@ -14,8 +14,10 @@ namespace Korvalin.Benchmarks.Relay;
 /// 2.6 % of motions at p50 1118 ms against the raw relay's 5.3 % at 732 ms, while both choked on collections
 /// (0.3 to 0.5 s paused a second). After (motions checked without being built, one write for all recipients, the
 /// worlds' ports on a few pumps) 0.20 % at p50 13.7 ms, p95 190 ms, against the raw relay's 7.3 % at 54 ms, 226 ms,
-/// with half its CPU. At 32 x 16: 0.00 % at 5.0 ms against 0.94 % at 13.6 ms. Such a machine moves every figure a
-/// lot from one run to the next; the ratios within a run are what to compare.
+/// with half its CPU. At 32 x 16: 0.00 % at 5.0 ms against 0.94 % at 13.6 ms. With eight pumps a pass could still
+/// fall behind on that machine (a pump gets only its share of a busy core); with a pump a core (load 50): 0.00 % at
+/// p50 8.0 ms, p95 19 ms, against 11.7 % at 139 ms, 3.3 s. Such a machine moves every figure a lot from one run to
+/// the next; the ratios within a run are what to compare.
 /// </summary>
 internal static class SyncLossRun
 {

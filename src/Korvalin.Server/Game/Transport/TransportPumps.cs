@@ -10,8 +10,11 @@ internal sealed class TransportPumps : IDisposable
         _pumps = [.. Enumerable.Range(0, Math.Max(1, count)).Select(i => new TransportPump($"{name} {i + 1}"))];
     }
 
-    /// <summary>As many pumps as a host of this machine should run: half its cores, one to eight.</summary>
-    public static int DefaultCount => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>
+    /// As many pumps as the machine has cores, up to 16: a pump that shares its core with other work gets only its
+    /// share of it, and a pump that falls behind lets its ports' datagrams wait in their sockets.
+    /// </summary>
+    public static int DefaultCount => Math.Clamp(Environment.ProcessorCount, 1, 16);
 
     public TransportPump Least() => _pumps.MinBy(p => p.Count)!;
 
