@@ -4,7 +4,7 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy", "netcode" and "flight-frames" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy", "netcode", "flight-frames" and "draw" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
@@ -50,6 +50,11 @@ public static class Program
         if (args is [Cloud.EconomyLoadRun.Command, .. var economyOptions])
         {
             return Cloud.EconomyLoadRun.Execute(economyOptions);
+        }
+
+        if (args is [Drawing.DrawRun.Command, .. var drawOptions])
+        {
+            return Drawing.DrawRun.Execute(drawOptions);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,0 +1,50 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+
+namespace Korvalin.Benchmarks.Drawing;
+
+/// <summary>
+/// One frame of the flight scene (<see cref="DrawRig"/>) drawn through the engine's renderer against the plain raylib
+/// loop of the same quads. "Submit" times a frame up to, not including, the buffer swap, which is done between
+/// iterations; "Frame" includes the swap (whole-frame rate; under a virtual display the read-back dominates it).
+/// Needs a display: run under a virtual one where there is none.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[SimpleJob(launchCount: 1, warmupCount: 30, iterationCount: 120, invocationCount: 1)]
+public class DrawBenchmarks
+{
+    private DrawRig? _rig;
+
+    [Params(DrawView.Room, DrawView.Follow)]
+    public DrawView View { get; set; }
+
+    [GlobalSetup]
+    public void Open() => _rig = new DrawRig(View);
+
+    [GlobalCleanup]
+    public void Close() => _rig?.Dispose();
+
+    [IterationCleanup(Targets = [nameof(PlainSubmit), nameof(EngineSubmit)])]
+    public void Swap() => _rig!.Present();
+
+    [BenchmarkCategory("Submit"), Benchmark(Baseline = true)]
+    public void PlainSubmit() => _rig!.SubmitPlain();
+
+    [BenchmarkCategory("Submit"), Benchmark]
+    public void EngineSubmit() => _rig!.SubmitEngine();
+
+    [BenchmarkCategory("Frame"), Benchmark(Baseline = true)]
+    public void PlainFrame()
+    {
+        _rig!.SubmitPlain();
+        _rig.Present();
+    }
+
+    [BenchmarkCategory("Frame"), Benchmark]
+    public void EngineFrame()
+    {
+        _rig!.SubmitEngine();
+        _rig.Present();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Korvalin.Engine.Raylib.Rendering;
+using Korvalin.Engine.Rendering;
+using Raylib_cs;
+using EngineBlend = Korvalin.Engine.Rendering.BlendMode;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvalin.Benchmarks.Drawing;
+
+/// <summary>
+/// The baseline: the quads of one engine frame, captured once, drawn the way a hand-written raylib program draws
+/// sprites: one <c>DrawTexturePro</c> per quad (destination rectangle, rotation, tint), in the engine's order, with
+/// the same GPU textures, switching to additive blending where the engine does. Triangles that are no rectangle
+/// (the planet's ground) go out as raylib's own triangle calls do.
+/// </summary>
+public sealed class PlainQuads : IDisposable
+{
+    private const int Quads = 0x0007;
+
+    private readonly Item[] _items;
+    private readonly Triangle[] _triangles;
+
+    private PlainQuads(Item[] items, Triangle[] triangles)
+    {
+        _items = items;
+        _triangles = triangles;
+    }
+
+    private readonly record struct Item(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, Color Tint, bool Additive, int Triangles, int TriangleCount);
+
+    private readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, Vector2 UvA, Vector2 UvB, Vector2 UvC, Color Tint);
+
+    /// <summary>Rectangles drawn with one call each.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Loose triangles (meshes).</summary>
+    public int TriangleCount => _triangles.Length;
+
+    /// <summary>Texture changes between consecutive calls.</summary>
+    public int TextureSwitches { get; private set; }
+
+    public static PlainQuads Capture(DrawList list, TextureCache textures)
+    {
+        var items = new List<Item>();
+        var triangles = new List<Triangle>();
+        var verts = list.Vertices;
+        var quads = 0;
+        foreach (var cmd in list.Commands)
+        {
+            var texture = cmd.Texture is null ? DefaultTexture() : textures.Get(cmd.Texture);
+            var additive = cmd.Blend == EngineBlend.Additive;
+            var end = cmd.First + cmd.Count;
+            for (var i = cmd.First; i + 2 < end;)
+            {
+                if (i + 5 < end && IsQuad(verts, i) && ToRectangle(verts, i, texture) is { } rect)
+                {
+                    var (source, dest, rotation) = rect;
+                    items.Add(new Item(texture, source, dest, rotation, ToRl(verts[i].Color), additive, 0, 0));
+                    quads++;
+                    i += 6;
+                    continue;
+                }
+                // A run of loose triangles under one texture.
+                var first = triangles.Count;
+                while (i + 2 < end && !(i + 5 < end && IsQuad(verts, i) && ToRectangle(verts, i, texture) is not null))
+                {
+                    triangles.Add(new Triangle(verts[i].Position, verts[i + 1].Position, verts[i + 2].Position, verts[i].Uv, verts[i + 1].Uv, verts[i + 2].Uv, ToRl(verts[i].Color)));
+                    i += 3;
+                }
+                items.Add(new Item(texture, default, default, 0, default, additive, first, triangles.Count - first));
+            }
+        }
+        var plain = new PlainQuads([.. items], [.. triangles]) { QuadCount = quads };
+        var switches = 0;
+        for (var i = 1; i < plain._items.Length; i++)
+            if (plain._items[i].Texture.Id != plain._items[i - 1].Texture.Id) switches++;
+        plain.TextureSwitches = switches;
+        return plain;
+    }
+
+    public void Draw()
+    {
+        Rlgl.DisableBackfaceCulling();
+        var additive = false;
+        foreach (ref readonly var item in _items.AsSpan())
+        {
+            if (item.Additive != additive)
+            {
+                if (item.Additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                else RL.EndBlendMode();
+                additive = item.Additive;
+            }
+            if (item.TriangleCount == 0)
+            {
+                RL.DrawTexturePro(item.Texture, item.Source, item.Dest, Vector2.Zero, item.Rotation, item.Tint);
+                continue;
+            }
+            DrawTriangles(item);
+        }
+        if (additive) RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTriangles(in Item item)
+    {
+        Rlgl.SetTexture(item.Texture.Id);
+        Rlgl.Begin(Quads);
+        for (var i = item.Triangles; i < item.Triangles + item.TriangleCount; i++)
+        {
+            ref readonly var t = ref _triangles[i];
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(t.Tint.R, t.Tint.G, t.Tint.B, t.Tint.A);
+            Rlgl.TexCoord2f(t.UvA.X, t.UvA.Y);
+            Rlgl.Vertex2f(t.A.X, t.A.Y);
+            Rlgl.TexCoord2f(t.UvB.X, t.UvB.Y);
+            Rlgl.Vertex2f(t.B.X, t.B.Y);
+            Rlgl.TexCoord2f(t.UvC.X, t.UvC.Y);
+            Rlgl.Vertex2f(t.C.X, t.C.Y);
+            Rlgl.Vertex2f(t.C.X, t.C.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // The draw list writes a quad as p0 p1 p2, p0 p2 p3, one colour.
+    private static bool IsQuad(IReadOnlyList<DrawVertex> v, int i) =>
+        v[i + 3] == v[i] && v[i + 4] == v[i + 2] && v[i].Color == v[i + 1].Color && v[i].Color == v[i + 2].Color && v[i].Color == v[i + 5].Color;
+
+    /// <summary>The quad as raylib's destination rectangle turned about its top-left corner, or null if it is no textured rectangle.</summary>
+    private static (Rectangle Source, Rectangle Dest, float Rotation)? ToRectangle(IReadOnlyList<DrawVertex> v, int i, Texture2D texture)
+    {
+        Span<DrawVertex> c = [v[i], v[i + 1], v[i + 2], v[i + 5]];
+        var uvMin = Vector2.Min(Vector2.Min(c[0].Uv, c[1].Uv), Vector2.Min(c[2].Uv, c[3].Uv));
+        var uvMax = Vector2.Max(Vector2.Max(c[0].Uv, c[1].Uv), Vector2.Max(c[2].Uv, c[3].Uv));
+        int Corner(Span<DrawVertex> c, float u, float w)
+        {
+            for (var k = 0; k < 4; k++)
+                if (c[k].Uv == new Vector2(u, w)) return k;
+            return -1;
+        }
+        int tl = Corner(c, uvMin.X, uvMin.Y), tr = Corner(c, uvMax.X, uvMin.Y), bl = Corner(c, uvMin.X, uvMax.Y);
+        if (tl < 0 || tr < 0 || bl < 0 || uvMin.X == uvMax.X || uvMin.Y == uvMax.Y) return null;
+        var across = c[tr].Position - c[tl].Position;
+        var down = c[bl].Position - c[tl].Position;
+        if (MathF.Abs(Vector2.Dot(across, down)) > 1e-3f * across.Length() * down.Length()) return null;
+        var angle = MathF.Atan2(across.Y, across.X);
+        var rotatedDown = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+        var w = texture.Width;
+        var h = texture.Height;
+        var source = new Rectangle(uvMin.X * w, uvMin.Y * h, (uvMax.X - uvMin.X) * w, (uvMax.Y - uvMin.Y) * h);
+        var origin = c[tl].Position;
+        if (Vector2.Dot(down, rotatedDown) < 0)
+        {
+            // Mirrored: start from the other corner and read the image upside down.
+            origin = c[bl].Position;
+            across = c[Corner(c, uvMax.X, uvMax.Y)].Position - origin;
+            angle = MathF.Atan2(across.Y, across.X);
+            source = source with { Height = -source.Height };
+        }
+        var dest = new Rectangle(origin.X, origin.Y, across.Length(), down.Length());
+        return (source, dest, angle * 180 / MathF.PI);
+    }
+
+    private static Color ToRl(Korvalin.Engine.Maths.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    private static Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public void Dispose()
+    {
+    }
+}
