@@ -227,6 +227,7 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _fonts.Dispose();
         _post.Dispose();
+        _world.Dispose();
         _textures.Dispose();
         RL.CloseWindow();
     }

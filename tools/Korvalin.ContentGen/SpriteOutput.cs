@@ -23,7 +23,7 @@ public sealed class SpriteOutput(string assetsRoot)
         canvas.SavePng(Path.Combine(assetsRoot, path + ".png"));
     }
 
-    /// <summary>Writes "Sprites/sprites.json": every sprite's size, pixels per unit, pivot and, where set, nine-slice border and repeat flag.</summary>
+    /// <summary>Writes "Sprites/sprites.json": every sprite's size, pixels per unit, pivot and, where set, nine-slice border and repeat flag, then the atlases.</summary>
     public void WriteSidecar()
     {
         var file = Path.Combine(assetsRoot, "Sprites", "sprites.json");
@@ -64,11 +64,20 @@ public sealed class SpriteOutput(string assetsRoot)
             }
 
             json.WriteEndObject();
+
+            // Every block's sprites in one texture: a vehicle then draws without texture changes.
+            json.WriteStartObject("atlases");
+            json.WriteStartArray("Blocks");
+            foreach (var folder in AtlasFolders) json.WriteStringValue(folder);
+            json.WriteEndArray();
+            json.WriteEndObject();
             json.WriteEndObject();
         }
 
         File.Move(temporary, file, overwrite: true);
     }
+
+    private static readonly string[] AtlasFolders = ["Sprites/Blocks", "Sprites/Skins", "Sprites/Damage"];
 
     private static decimal Round(float v) => decimal.Parse(v.ToString("0.####", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 }

@@ -25,11 +25,16 @@ public class DrawBenchmarks
     [GlobalCleanup]
     public void Close() => _rig?.Dispose();
 
-    [IterationCleanup(Targets = [nameof(PlainSubmit), nameof(EngineSubmit)])]
+    [IterationCleanup(Targets = [nameof(PlainSubmit), nameof(PlainSharedSubmit), nameof(EngineSubmit)])]
     public void Swap() => _rig!.Present();
 
+    /// <summary>Every sprite from its own texture, as a hand-written loop draws them.</summary>
     [BenchmarkCategory("Submit"), Benchmark(Baseline = true)]
-    public void PlainSubmit() => _rig!.SubmitPlain();
+    public void PlainSubmit() => DrawRig.SubmitPlain(_rig!.PlainOwn);
+
+    /// <summary>The engine's very output (packed textures) through the plain loop.</summary>
+    [BenchmarkCategory("Submit"), Benchmark]
+    public void PlainSharedSubmit() => DrawRig.SubmitPlain(_rig!.PlainShared);
 
     [BenchmarkCategory("Submit"), Benchmark]
     public void EngineSubmit() => _rig!.SubmitEngine();
@@ -37,7 +42,7 @@ public class DrawBenchmarks
     [BenchmarkCategory("Frame"), Benchmark(Baseline = true)]
     public void PlainFrame()
     {
-        _rig!.SubmitPlain();
+        DrawRig.SubmitPlain(_rig!.PlainOwn);
         _rig.Present();
     }
 

@@ -11,10 +11,12 @@ namespace Korvalin.Benchmarks.Drawing;
 
 /// <summary>
 /// A window and the flight scene (a full room of side-11 vehicles, every thruster firing, over the planet and
-/// its belt) seen through the flight camera, drawn two ways: through the engine's renderer (the draw list built
-/// from the live renderers, culled and sorted, then the backend's drawer) and by <see cref="PlainQuads"/>, a plain
-/// loop of the same textured quads captured once from the engine's output. Submitting a frame is timed up to,
-/// not including, the buffer swap: <see cref="Present"/> swaps apart.
+/// its belt) seen through the flight camera, drawn through the engine's renderer (the draw list built from the
+/// live renderers, culled and sorted, then the backend's drawer) and by two plain raylib loops of the same quads
+/// captured once (<see cref="PlainQuads"/>): <see cref="PlainOwn"/> draws every sprite from a texture of its own, as
+/// loaded from its file (the same scene built with atlases off); <see cref="PlainShared"/> draws exactly the engine's
+/// output, with the engine's textures. Submitting a frame is timed up to, not including, the swap:
+/// <see cref="Present"/> swaps apart.
 /// </summary>
 public sealed class DrawRig : IDisposable
 {
@@ -27,20 +29,106 @@ public sealed class DrawRig : IDisposable
     private readonly WorldDrawer _drawer;
     private readonly DrawList _list = new();
     private readonly Camera _camera;
-    private readonly PlainQuads _plain;
 
+    private readonly bool _ownsWindow;
+
+    /// <summary>Opens the window unless one is open (then it stays open after <see cref="Dispose"/>).</summary>
     public DrawRig(DrawView view)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(Width, Height, "Korvalin drawing benchmark");
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
-        RL.SetTargetFPS(0);
-        _drawer = new WorldDrawer(_textures);
-        (_host, _) = FlightScene.Create(Side);
-        _camera = _host.Run(() =>
+        if (!RL.IsWindowReady())
         {
-            _host.Input.ScreenSize = new Vector2(Width, Height);
-            var controller = FlightCamera.Build(_host);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.InitWindow(Width, Height, "Korvalin drawing benchmark");
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+            RL.SetTargetFPS(0);
+            _ownsWindow = true;
+        }
+        _drawer = new WorldDrawer(_textures);
+        (_host, _camera) = Build(view, packAtlases: true);
+        BuildList(_host, _camera, _list);
+        PlainShared = PlainQuads.Capture(_list);
+        var (reference, camera) = Build(view, packAtlases: false);
+        using (reference)
+        {
+            var list = new DrawList();
+            BuildList(reference, camera, list);
+            PlainOwn = PlainQuads.Capture(list);
+        }
+    }
+
+    /// <summary>Quads the engine submits per frame (two triangles each).</summary>
+    public int EngineTriangles => _list.TriangleCount;
+
+    public int EngineCommands => _list.Commands.Count;
+
+    public IReadOnlyList<DrawCommand> Commands => _list.Commands;
+
+    /// <summary>The plain loop with every sprite's own texture.</summary>
+    public PlainQuads PlainOwn { get; }
+
+    /// <summary>The plain loop of the engine's very output (its textures, its packed sprites).</summary>
+    public PlainQuads PlainShared { get; }
+
+    /// <summary>Per texture of the frame: its commands and triangles, most triangles first.</summary>
+    public IEnumerable<(string Texture, int Commands, int Triangles)> Breakdown() =>
+        _list.Commands.GroupBy(c => c.Texture?.Name ?? "(none)")
+            .Select(g => (g.Key, g.Count(), g.Sum(c => c.Count) / 3))
+            .OrderByDescending(t => t.Item3);
+
+    /// <summary>The engine's frame: build the draw list from the scene and submit it.</summary>
+    public void SubmitEngine()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        using (_host.Enter())
+        {
+            BuildList(_host, _camera, _list);
+            _drawer.Draw(_list);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A plain loop's frame: the same quads straight to raylib.</summary>
+    public static void SubmitPlain(PlainQuads plain)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        plain.Draw();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Ends the frame: the buffer swap (and the read-back under a virtual display).</summary>
+    public void Present()
+    {
+        RL.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>Saves a PNG of one frame submitted by <paramref name="submit"/>.</summary>
+    public void Screenshot(Action submit, string path)
+    {
+        ArgumentNullException.ThrowIfNull(submit);
+        // A few frames first: the first uploads the textures.
+        for (var i = 0; i < 3; i++)
+        {
+            submit();
+            Present();
+        }
+        submit();
+        var image = RL.LoadImageFromScreen();
+        RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        Present();
+    }
+
+    private static (HeadlessHost Host, Camera Camera) Build(DrawView view, bool packAtlases)
+    {
+        var (host, _) = FlightScene.Create(Side, packAtlases: packAtlases);
+        var camera = host.Run(() =>
+        {
+            host.Input.ScreenSize = new Vector2(Width, Height);
+            var controller = FlightCamera.Build(host);
             var camera = controller.Cam!;
             if (view == DrawView.Room)
             {
@@ -59,60 +147,19 @@ public sealed class DrawRig : IDisposable
             return camera;
         });
         // Exhausts grow to their steady state; the camera controller follows nobody, so the view stays put.
-        _host.RunFrames(30);
-        BuildList();
-        _plain = PlainQuads.Capture(_list, _textures);
+        host.RunFrames(30);
+        return (host, camera);
     }
 
-    /// <summary>Quads the engine submits per frame (two triangles each).</summary>
-    public int EngineTriangles => _list.TriangleCount;
-
-    public int EngineCommands => _list.Commands.Count;
-
-    public PlainQuads Plain => _plain;
-
-    /// <summary>Per texture of the frame: its commands and triangles, most triangles first.</summary>
-    public IEnumerable<(string Texture, int Commands, int Triangles)> Breakdown() =>
-        _list.Commands.GroupBy(c => c.Texture?.Name ?? "(none)")
-            .Select(g => (g.Key, g.Count(), g.Sum(c => c.Count) / 3))
-            .OrderByDescending(t => t.Item3);
-
-    /// <summary>The engine's frame: build the draw list from the scene and submit it.</summary>
-    public void SubmitEngine()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
-        using (_host.Enter())
-        {
-            BuildList();
-            _drawer.Draw(_list);
-        }
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    /// <summary>The plain loop's frame: the same quads straight to raylib.</summary>
-    public void SubmitPlain()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
-        _plain.Draw();
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    /// <summary>Ends the frame: the buffer swap (and the read-back under a virtual display).</summary>
-    public void Present()
-    {
-        RL.EndDrawing();
-        _textures.EndFrame();
-    }
-
-    private void BuildList() => RenderSystem.Of(_host).BuildDrawList(_camera, new Vector2(Width, Height), _list);
+    private static void BuildList(HeadlessHost host, Camera camera, DrawList list) => RenderSystem.Of(host).BuildDrawList(camera, new Vector2(Width, Height), list);
 
     public void Dispose()
     {
-        _plain.Dispose();
+        PlainOwn.Dispose();
+        PlainShared.Dispose();
+        _drawer.Dispose();
         _textures.Dispose();
         _host.Dispose();
-        RL.CloseWindow();
+        if (_ownsWindow) RL.CloseWindow();
     }
 }

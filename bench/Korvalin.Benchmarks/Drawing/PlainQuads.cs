@@ -19,11 +19,13 @@ public sealed class PlainQuads : IDisposable
 
     private readonly Item[] _items;
     private readonly Triangle[] _triangles;
+    private readonly TextureCache _textures;
 
-    private PlainQuads(Item[] items, Triangle[] triangles)
+    private PlainQuads(Item[] items, Triangle[] triangles, TextureCache textures)
     {
         _items = items;
         _triangles = triangles;
+        _textures = textures;
     }
 
     private readonly record struct Item(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, Color Tint, bool Additive, int Triangles, int TriangleCount);
@@ -39,8 +41,11 @@ public sealed class PlainQuads : IDisposable
     /// <summary>Texture changes between consecutive calls.</summary>
     public int TextureSwitches { get; private set; }
 
-    public static PlainQuads Capture(DrawList list, TextureCache textures)
+    /// <summary>The quads of <paramref name="list"/>, with GPU copies of its textures of their own (never released while in use).</summary>
+    public static PlainQuads Capture(DrawList list)
     {
+        ArgumentNullException.ThrowIfNull(list);
+        var textures = new TextureCache();
         var items = new List<Item>();
         var triangles = new List<Triangle>();
         var verts = list.Vertices;
@@ -70,7 +75,7 @@ public sealed class PlainQuads : IDisposable
                 items.Add(new Item(texture, default, default, 0, default, additive, first, triangles.Count - first));
             }
         }
-        var plain = new PlainQuads([.. items], [.. triangles]) { QuadCount = quads };
+        var plain = new PlainQuads([.. items], [.. triangles], textures) { QuadCount = quads };
         var switches = 0;
         for (var i = 1; i < plain._items.Length; i++)
             if (plain._items[i].Texture.Id != plain._items[i - 1].Texture.Id) switches++;
@@ -169,7 +174,5 @@ public sealed class PlainQuads : IDisposable
 
     private static Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _textures.Dispose();
 }

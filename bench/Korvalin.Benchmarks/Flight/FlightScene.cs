@@ -32,9 +32,9 @@ internal static class FlightScene
     /// <summary>The left edge of the vehicles of column 0 or 1.</summary>
     public static float ColumnX(int column) => column == 0 ? -70f : 40f;
 
-    public static (HeadlessHost Host, List<Vehicle> Vehicles) Create(int side, bool firing = true)
+    public static (HeadlessHost Host, List<Vehicle> Vehicles) Create(int side, bool firing = true, bool packAtlases = true)
     {
-        var host = BenchmarkWorld.Create();
+        var host = BenchmarkWorld.Create(packAtlases);
         var vehicles = new List<Vehicle>(Vehicles);
         var data = Grid(side);
         host.Run(() =>

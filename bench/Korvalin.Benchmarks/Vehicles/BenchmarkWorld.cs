@@ -10,13 +10,15 @@ internal static class BenchmarkWorld
 {
     public const string AssetsVariable = "KORVALIN_ASSETS";
 
-    public static HeadlessHost Create()
+    /// <param name="packAtlases">Off: every sprite keeps a texture of its own (see the resource store).</param>
+    public static HeadlessHost Create(bool packAtlases = true)
     {
         var assets = Environment.GetEnvironmentVariable(AssetsVariable) is { Length: > 0 } fromEnvironment
             ? fromEnvironment
             : AssetsLocator.Find(typeof(BenchmarkWorld).Assembly)
               ?? throw new InvalidOperationException($"The content folder was not found; set {AssetsVariable}.");
         var host = new HeadlessHost(GameHostOptions.Create(assets, null, randomSeed: 1));
+        host.Resources.PackAtlases = packAtlases;
         host.Run(() =>
         {
             var network = new GameObject("Network").AddComponent<NetworkManager>();

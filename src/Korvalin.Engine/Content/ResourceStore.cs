@@ -17,6 +17,8 @@ public sealed class ResourceStore
     private readonly Dictionary<string, string> _templateTexts = new(StringComparer.Ordinal);
     private readonly List<string> _problems = [];
     private Dictionary<string, SpriteSettings>? _spriteSettings;
+    private Dictionary<string, string[]> _atlases = [];
+    private readonly HashSet<string> _packedAtlases = new(StringComparer.Ordinal);
     private Sprite? _placeholder;
 
     internal ResourceStore(Host host, string? root)
@@ -24,6 +26,13 @@ public sealed class ResourceStore
         _host = host;
         Root = root;
     }
+
+    /// <summary>
+    /// Whether the sprites of the folders the sprite settings group into atlases share packed textures (the
+    /// default: a vehicle's blocks then draw without texture changes); off, each sprite has a texture of its own.
+    /// Set it before the first sprite loads.
+    /// </summary>
+    public bool PackAtlases { get; set; } = true;
 
     /// <summary>The assets folder; null means only in-memory content.</summary>
     public string? Root { get; }
@@ -123,6 +132,8 @@ public sealed class ResourceStore
         }
         if (type == typeof(GameObject) && _templateTexts.TryGetValue(path, out var json))
             return ParseTemplate(path, json);
+        if (type == typeof(Sprite) && PackAtlases && PackAtlasOf(path) && _cache.TryGetValue((type, path), out var packed))
+            return packed;
 
         var file = FileFor(type, path);
         if (file is null || !File.Exists(file))
@@ -175,6 +186,51 @@ public sealed class ResourceStore
         return new Sprite(texture, rect, settings.Pivot, settings.PixelsPerUnit, settings.Border) { Name = path };
     }
 
+    /// <summary>Packs the atlas whose folders hold <paramref name="path"/>, once; false when no atlas holds it.</summary>
+    private bool PackAtlasOf(string path)
+    {
+        _spriteSettings ??= LoadSpriteSettings();
+        foreach (var (name, folders) in _atlases)
+        {
+            if (!folders.Any(f => path.StartsWith(f + "/", StringComparison.Ordinal))) continue;
+            if (_packedAtlases.Add(name)) PackAtlas(name, folders);
+            return true;
+        }
+        return false;
+    }
+
+    private void PackAtlas(string name, string[] folders)
+    {
+        var images = new List<(string Name, Texture2D Image)>();
+        foreach (var folder in folders)
+        {
+            if (Root is null || !ResourcePath.IsSafe(folder)) continue;
+            var dir = Path.Combine(Root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.png", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(Root, file).Replace('\\', '/');
+                var path = relative[..^".png".Length];
+                if (!ResourcePath.IsSafe(path) || _cache.ContainsKey((typeof(Sprite), path))) continue;
+                try
+                {
+                    images.Add((path, Texture2D.DecodePng(File.ReadAllBytes(file), path)));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+                {
+                    // Left out: loading it on its own reports the problem where it is used.
+                }
+            }
+        }
+        var atlas = SpriteAtlas.Pack("atlas " + name, images);
+        foreach (var (path, _) in images)
+        {
+            if (!atlas.TryGet(path, out var page, out var rect)) continue;
+            var settings = SpriteSettingsFor(path);
+            _cache[(typeof(Sprite), path)] = new Sprite(page, rect, settings.Pivot, settings.PixelsPerUnit, settings.Border) { Name = path };
+        }
+    }
+
     private SpriteSettings SpriteSettingsFor(string path)
     {
         _spriteSettings ??= LoadSpriteSettings();
@@ -189,7 +245,9 @@ public sealed class ResourceStore
         if (!File.Exists(file)) return result;
         try
         {
-            SpriteSettings.ReadSidecar(File.ReadAllText(file), result);
+            var json = File.ReadAllText(file);
+            SpriteSettings.ReadSidecar(json, result);
+            _atlases = SpriteSettings.ReadAtlases(json);
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidDataException)
         {

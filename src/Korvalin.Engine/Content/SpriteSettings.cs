@@ -28,8 +28,28 @@ public sealed record SpriteSettings(Vector2 Pivot, float PixelsPerUnit, Vector4 
             return;
         }
         foreach (var prop in root.EnumerateObject())
-            if (prop.Value.ValueKind == JsonValueKind.Object)
+            if (prop.Value.ValueKind == JsonValueKind.Object && prop.Name != "atlases")
                 into[Normalise(prop.Name)] = Read(prop.Value, defaultPpu);
+    }
+
+    /// <summary>
+    /// Reads the sidecar's atlases: { "atlases": { "Blocks": [ "Sprites/Blocks", "Sprites/Skins" ] } }, each a name
+    /// and the folders (with their subfolders) whose sprites share its pages.
+    /// </summary>
+    internal static Dictionary<string, string[]> ReadAtlases(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var result = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("atlases", out var atlases)) return result;
+        if (atlases.ValueKind != JsonValueKind.Object) throw new InvalidDataException("atlases must be an object of folder lists");
+        foreach (var atlas in atlases.EnumerateObject())
+        {
+            if (atlas.Value.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"atlas '{atlas.Name}' must list folders");
+            result[atlas.Name] = atlas.Value.EnumerateArray()
+                .Select(f => f.ValueKind == JsonValueKind.String ? f.GetString()!.Replace('\\', '/').TrimEnd('/') : throw new InvalidDataException($"atlas '{atlas.Name}' lists a folder that is no text"))
+                .ToArray();
+        }
+        return result;
     }
 
     private static string Normalise(string path)

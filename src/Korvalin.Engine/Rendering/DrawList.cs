@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Maths;
 
@@ -15,6 +16,9 @@ public sealed class DrawList
     private readonly List<DrawCommand> _commands = [];
 
     public IReadOnlyList<DrawVertex> Vertices => _vertices;
+
+    /// <summary>The vertices as one span, for a backend that copies them out in bulk; valid until the list changes.</summary>
+    public ReadOnlySpan<DrawVertex> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 

@@ -74,6 +74,15 @@ public sealed class ParticleSystem : Renderer
     // emission each frame. _pending is the time the particles have still to be aged by.
     private float _pending;
 
+    // A box around the particles in their simulation space, as of their last ageing plus those born since, with
+    // the fastest speed and the largest start size among them: enough to bound them without ageing them.
+    private Vector2 _boxMin = new(float.PositiveInfinity);
+    private Vector2 _boxMax = new(float.NegativeInfinity);
+    private float _fastest;
+    private float _largest;
+
+    private static readonly Rect Nowhere = new(float.NaN, float.NaN, 0, 0);
+
     public int ParticleCount
     {
         get
@@ -154,6 +163,23 @@ public sealed class ParticleSystem : Renderer
     {
         _count = 0;
         _pending = 0;
+        ResetBox();
+    }
+
+    private void ResetBox()
+    {
+        _boxMin = new Vector2(float.PositiveInfinity);
+        _boxMax = new Vector2(float.NegativeInfinity);
+        _fastest = 0;
+        _largest = 0;
+    }
+
+    private void Include(Vector2 position, Vector2 velocity, float size)
+    {
+        _boxMin = Vector2.Min(_boxMin, position);
+        _boxMax = Vector2.Max(_boxMax, position);
+        _fastest = MathF.Max(_fastest, velocity.Length());
+        _largest = MathF.Max(_largest, size);
     }
 
     private IEnumerable<ParticleSystem> Family(bool withChildren) =>
@@ -240,7 +266,8 @@ public sealed class ParticleSystem : Renderer
         }
         // Born now, but written as it would have been when the others were last aged: the settle then brings it to 0.
         var velocity = dir * speed;
-        _particles[_count++] = new Particle
+        ref var born = ref _particles[_count++];
+        born = new Particle
         {
             Position = pos - (velocity * _pending),
             Velocity = velocity,
@@ -250,6 +277,7 @@ public sealed class ParticleSystem : Renderer
             StartColor = StartColor.Pick(random),
             Lifetime = MathF.Max(0.0001f, StartLifetime.Pick(random)),
         };
+        Include(pos, velocity, born.StartSize);
     }
 
     private (Vector2 Position, Vector2 Direction) ShapePoint(Random random)
@@ -288,6 +316,7 @@ public sealed class ParticleSystem : Renderer
         var gravity = new Vector2(0, -Gravity * GravityModifier * dt);
         if (SimulationSpace == SimulationSpace.Local && Host is not null)
             gravity = Vector2.TransformNormal(gravity, Transform.WorldToLocal);
+        ResetBox();
         for (var i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -299,6 +328,7 @@ public sealed class ParticleSystem : Renderer
             }
             p.Velocity += gravity;
             p.Position += p.Velocity * dt;
+            Include(p.Position, p.Velocity, p.StartSize);
             i++;
         }
     }
@@ -309,6 +339,7 @@ public sealed class ParticleSystem : Renderer
         var dt = _pending;
         if (dt == 0) return;
         _pending = 0;
+        ResetBox();
         for (var i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -319,6 +350,7 @@ public sealed class ParticleSystem : Renderer
                 continue;
             }
             p.Position += p.Velocity * dt;
+            Include(p.Position, p.Velocity, p.StartSize);
             i++;
         }
     }
@@ -327,7 +359,30 @@ public sealed class ParticleSystem : Renderer
 
     public float SizeOf(in Particle p) => SizeOverLifetime is null ? p.StartSize : p.StartSize * SizeOverLifetime.Evaluate(p.NormalizedAge);
 
-    public override Rect? WorldBounds => null;
+    /// <summary>
+    /// Around the particles, with room for their turned squares and for where the fastest may have got to since they
+    /// were last aged; no particles overlap no view.
+    /// </summary>
+    public override Rect? WorldBounds
+    {
+        get
+        {
+            if (_count == 0) return Nowhere;
+            // A turned square reaches half its diagonal from its centre; the size curve may grow it on the way.
+            var reach = (_largest * LargestSizeFactor() * 0.5f * MathF.Sqrt(2)) + (_fastest * _pending);
+            var box = Rect.FromMinMax(_boxMin - new Vector2(reach), _boxMax + new Vector2(reach));
+            return SimulationSpace == SimulationSpace.Local ? Rendering.Bounds.OfLocalRect(Transform.LocalToWorld, box) : box;
+        }
+    }
+
+    /// <summary>The largest factor the size curve reaches, sampled, with a margin for bulges between the samples.</summary>
+    private float LargestSizeFactor()
+    {
+        if (SizeOverLifetime is not { } curve) return 1;
+        var largest = 0f;
+        for (var i = 0; i <= 8; i++) largest = MathF.Max(largest, MathF.Abs(curve.Evaluate(i / 8f)));
+        return largest * 1.25f;
+    }
 
     internal override void Emit(DrawList list, RenderSystem system)
     {
