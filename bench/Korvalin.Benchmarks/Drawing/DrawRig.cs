@@ -61,6 +61,9 @@ public sealed class DrawRig : IDisposable
 
     public int EngineCommands => _list.Commands.Count;
 
+    /// <summary>Live renderers of the scene and those the camera shows.</summary>
+    public (int Live, int Visible) Renderers => (RenderSystem.Of(_host).Renderers.Count, _host.Run(() => RenderSystem.Of(_host).CollectVisible(_camera, new Vector2(Width, Height)).Count));
+
     public IReadOnlyList<DrawCommand> Commands => _list.Commands;
 
     /// <summary>The plain loop with every sprite's own texture.</summary>
@@ -103,6 +106,36 @@ public sealed class DrawRig : IDisposable
     {
         RL.EndDrawing();
         _textures.EndFrame();
+    }
+
+    /// <summary>Mean milliseconds of this thread's CPU time in the engine's phases over <paramref name="frames"/> frames: culling and sorting, the whole draw list, the submission.</summary>
+    public (double Collect, double List, double Draw, long Bytes) Phases(int frames)
+    {
+        double collect = 0, build = 0, draw = 0;
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Color.Black);
+            using (_host.Enter())
+            {
+                var t0 = ThreadClock.Now();
+                RenderSystem.Of(_host).CollectVisible(_camera, new Vector2(Width, Height));
+                var t1 = ThreadClock.Now();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                BuildList(_host, _camera, _list);
+                var t2 = ThreadClock.Now();
+                _drawer.Draw(_list);
+                Rlgl.DrawRenderBatchActive();
+                var t3 = ThreadClock.Now();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                collect += (t1 - t0) / 1e6;
+                build += (t2 - t1) / 1e6;
+                draw += (t3 - t2) / 1e6;
+            }
+            Present();
+        }
+        return (collect / frames, build / frames, draw / frames, bytes / frames);
     }
 
     /// <summary>Saves a PNG of one frame submitted by <paramref name="submit"/>.</summary>

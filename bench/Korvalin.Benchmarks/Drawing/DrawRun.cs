@@ -79,9 +79,14 @@ public static class DrawRun
             for (var i = 0; i < Block; i++) Frame(rig, PlainOwn, own);
             for (var i = 0; i < Block; i++) Frame(rig, PlainShared, shared);
         }
-        Console.WriteLine($"view {view}: engine {rig.EngineTriangles / 2} quads in {rig.EngineCommands} commands");
+        Console.WriteLine($"view {view}: engine {rig.EngineTriangles / 2} quads in {rig.EngineCommands} commands, {rig.Renderers.Visible} of {rig.Renderers.Live} renderers shown");
         if (Environment.GetEnvironmentVariable("KORVALIN_DRAW_BREAKDOWN") == "1")
             foreach (var (texture, commands, triangles) in rig.Breakdown()) Console.WriteLine($"    {texture}: {commands} commands, {triangles} triangles");
+        if (Environment.GetEnvironmentVariable("KORVALIN_DRAW_PHASES") == "1")
+        {
+            var (collect, build, draw, bytes) = rig.Phases(frames);
+            Console.WriteLine($"  engine phases ms: cull and sort {collect:F3}, draw list {build:F3} (with the culling), submission {draw:F3}; {bytes} bytes allocated a frame");
+        }
         if (Environment.GetEnvironmentVariable("KORVALIN_DRAW_BREAKDOWN") == "2")
             foreach (var c in rig.Commands) Console.WriteLine($"    {c.Texture?.Name} {c.Blend} {c.First} {c.Count} {c.Repeat}");
         Report("plain, own textures", rig.PlainOwn, engine, own);

@@ -100,14 +100,22 @@ public sealed class WorldDrawer : IDisposable
     {
         if (_staging.Length < vertices.Length) _staging = new GpuVertex[Math.Max(vertices.Length, _staging.Length * 2)];
         var staging = _staging.AsSpan(0, vertices.Length);
+        // The corners of a quad share their tint, so most vertices reuse the last conversion.
+        var lastColor = new Maths.Color(float.NaN, 0, 0, 0);
+        var packed = 0u;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
             ref var g = ref staging[i];
             g.Position = v.Position;
             g.Uv = v.Uv;
-            var (r, gr, b, a) = v.Color.ToBytes();
-            g.Color = r | ((uint)gr << 8) | ((uint)b << 16) | ((uint)a << 24);
+            if (!v.Color.Equals(lastColor))
+            {
+                lastColor = v.Color;
+                var (r, gr, b, a) = v.Color.ToBytes();
+                packed = r | ((uint)gr << 8) | ((uint)b << 16) | ((uint)a << 24);
+            }
+            g.Color = packed;
         }
         return vertices.Length;
     }

@@ -106,21 +106,47 @@ public sealed class RenderSystem : IHostSystem
     {
         _visible.Clear();
         var view = camera.ViewBounds(viewport);
+        var layers = SortingLayers;
+        var count = 0;
+        string? lastLayer = null;
+        var lastIndex = 0;
         foreach (var r in _renderers)
         {
             if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
             if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
-            _visible.Add(r);
+            // Most renderers share a handful of layer names: look each up once per run of the same name.
+            if (!ReferenceEquals(r.SortingLayerName, lastLayer))
+            {
+                lastLayer = r.SortingLayerName;
+                lastIndex = layers.IndexOf(lastLayer);
+            }
+            if (count == _sortKeys.Length) Array.Resize(ref _sortKeys, Math.Max(64, count * 2));
+            _sortKeys[count++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
         }
-        var layers = SortingLayers;
-        _visible.Sort((a, b) =>
+        var keys = _sortKeys.AsSpan(0, count);
+        keys.Sort(default(SortKeyOrder));
+        foreach (ref var key in keys)
         {
-            var c = layers.IndexOf(a.SortingLayerName).CompareTo(layers.IndexOf(b.SortingLayerName));
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        });
+            _visible.Add(key.Renderer);
+            key = default;
+        }
         return _visible;
+    }
+
+    private SortKey[] _sortKeys = [];
+
+    private readonly record struct SortKey(int Layer, int Order, long Sequence, Renderer Renderer);
+
+    /// <summary>Layer, then order inside it, then creation: every key differs, so the sort needs no stability.</summary>
+    private readonly struct SortKeyOrder : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b)
+        {
+            var c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
     }
 
     /// <summary>Fills <paramref name="list"/> with what the camera sees, in pixel coordinates of the viewport.</summary>

@@ -232,4 +232,57 @@ public class ParticleSystemTests
         busy.RunFrames(5);
         Assert.Equal(quiet.Random.Next(), busy.Random.Next());
     }
+
+    [Theory]
+    [InlineData(SimulationSpace.Local)]
+    [InlineData(SimulationSpace.World)]
+    public void A_system_is_culled_while_its_particles_are_off_screen(SimulationSpace space)
+    {
+        using var host = MakeHost();
+        var (ps, cam) = host.Run(() =>
+        {
+            var cam = CameraTests.MakeCamera(Vector2.Zero, 0, 5);
+            var ps = Make(p =>
+            {
+                p.StartSpeed = 0;
+                p.StartSize = 2;
+                p.SimulationSpace = space;
+            });
+            ps.Transform.LocalPosition = new Vector2(40, 0);
+            return (ps, cam);
+        });
+        host.RunFrames(2);
+        Assert.DoesNotContain(ps, Visible(host, cam));
+
+        // Moved next to the view: local particles come along, world ones stay where they were emitted.
+        host.Run(() => ps.Transform.LocalPosition = new Vector2(9.5f, 0));
+        Assert.Equal(space == SimulationSpace.Local, Visible(host, cam).Contains(ps));
+    }
+
+    [Fact]
+    public void The_bounds_hold_every_particle_square_however_it_is_turned_and_grown()
+    {
+        using var host = MakeHost();
+        var ps = host.Run(() => Make(p =>
+        {
+            p.StartSpeed = new FloatRange(1, 6);
+            p.StartSize = new FloatRange(0.5f, 2);
+            p.StartRotation = new FloatRange(0, 360);
+            p.ShapeAngle = 180;
+            p.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 3));
+            p.StartLifetime = 2;
+            p.SimulationSpace = SimulationSpace.World;
+        }));
+        host.RunFrames(6);
+        var bounds = ps.WorldBounds!.Value;
+        Assert.NotEmpty(ps.Particles.ToArray());
+        foreach (var p in ps.Particles)
+        {
+            var reach = ps.SizeOf(p) / 2 * MathF.Sqrt(2);
+            Assert.True(bounds.Contains(p.Position - new Vector2(reach)) && bounds.Contains(p.Position + new Vector2(reach)), $"{p.Position} ± {reach} is outside {bounds}");
+        }
+    }
+
+    private static List<Renderer> Visible(HeadlessHost host, Camera cam) =>
+        host.Run(() => RenderSystem.Of(Host.Current).CollectVisible(cam, new Vector2(160, 90)).ToList());
 }
