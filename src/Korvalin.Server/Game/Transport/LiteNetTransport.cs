@@ -11,10 +11,10 @@ namespace Korvalin.Server.Game.Transport;
 /// </summary>
 internal sealed class LiteNetTransport : IGameTransport
 {
-    /// <summary>How often the socket of a sleeping world is read, in milliseconds: a first request waits no longer.</summary>
+    /// <summary>How often a sleeping port beside awake ones is read, in milliseconds; a pump whose ports all sleep waits on their sockets.</summary>
     internal const double IdlePollMs = 20;
 
-    private readonly NetManager _manager;
+    private readonly PumpedNetManager _manager;
     private readonly EventBasedNetListener _listener = new();
     private readonly ITransportEvents _events;
     private readonly int _idleUpdateTimeMs;
@@ -37,7 +37,7 @@ internal sealed class LiteNetTransport : IGameTransport
         _idleUpdateTimeMs = options.IdleUpdateTimeMs;
         _ownPump = pump is null;
         _pump = pump ?? new TransportPump("Game server port");
-        _manager = new NetManager(_listener)
+        _manager = new PumpedNetManager(_listener)
         {
             AutoRecycle = false,
             ChannelsCount = NetworkSettings.ChannelCount,
@@ -81,6 +81,9 @@ internal sealed class LiteNetTransport : IGameTransport
 
     public int ConnectedPeersCount => _manager.ConnectedPeersCount;
 
+    /// <summary>The port's socket while it runs, for a pump to wait on.</summary>
+    internal System.Net.Sockets.Socket? Socket => _manager.IsRunning ? _manager.Socket : null;
+
     public bool Start(IPAddress bindAddress, int port)
     {
         lock (_pumpGate)
@@ -113,13 +116,14 @@ internal sealed class LiteNetTransport : IGameTransport
     /// <summary>
     /// One pass of the pump at <paramref name="nowMs"/>: what arrived is read and handled, then the library updates
     /// its connections and sends what was queued, the relays of this pass included. A sleeping port reads its socket
-    /// every <see cref="IdlePollMs"/> and updates its connections at its idle pace. True while the port is awake.
+    /// every <see cref="IdlePollMs"/>, or when <paramref name="read"/> (the pump woke for its sockets), and updates its
+    /// connections at its idle pace. True while the port is awake.
     /// </summary>
-    internal bool Pump(double nowMs)
+    internal bool Pump(double nowMs, bool read = false)
     {
         lock (_pumpGate)
         {
-            if (!_manager.IsRunning || (!_awake && nowMs < _nextIdlePoll))
+            if (!_manager.IsRunning || (!_awake && !read && nowMs < _nextIdlePoll))
             {
                 return _awake;
             }

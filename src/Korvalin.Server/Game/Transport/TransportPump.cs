@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace Korvalin.Server.Game.Transport;
 
@@ -10,6 +11,9 @@ namespace Korvalin.Server.Game.Transport;
 /// </summary>
 internal sealed class TransportPump : IDisposable
 {
+    /// <summary>Longest wait of a pump whose ports all sleep, in milliseconds; data on any of their sockets ends it.</summary>
+    private const int IdleWaitMs = 100;
+
     private readonly Lock _gate = new();
     private readonly List<LiteNetTransport> _ports = [];
     private readonly Thread _thread;
@@ -51,20 +55,60 @@ internal sealed class TransportPump : IDisposable
         }
     }
 
+    private static void WaitForData(LiteNetTransport[] ports, List<Socket> sockets)
+    {
+        sockets.Clear();
+        foreach (var port in ports)
+        {
+            if (port.Socket is { } socket)
+            {
+                sockets.Add(socket);
+            }
+        }
+
+        if (sockets.Count == 0)
+        {
+            Thread.Sleep(IdleWaitMs);
+            return;
+        }
+
+        try
+        {
+            Socket.Select(sockets, null, null, IdleWaitMs * 1000);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A port closed while the pump waited on it: the next pass looks again without it.
+            Thread.Sleep(1);
+        }
+    }
+
     private void Run()
     {
         // A plain sleep: a wait handle spins before it blocks, which costs more than a pass over idle ports.
-        // Ports that all sleep are looked at only as often as a sleeping port is read.
+        // While every port sleeps the pump waits on their sockets, so a request or a ping is answered at once
+        // and a quiet host wakes a few times a second only.
         var clock = Stopwatch.StartNew();
         var awake = false;
+        var sockets = new List<Socket>();
         while (!_stopping)
         {
-            Thread.Sleep(awake ? 1 : (int)LiteNetTransport.IdlePollMs);
-            var now = clock.Elapsed.TotalMilliseconds;
-            awake = false;
-            foreach (var port in Volatile.Read(ref _snapshot))
+            var ports = Volatile.Read(ref _snapshot);
+            if (awake)
             {
-                awake |= port.Pump(now);
+                Thread.Sleep(1);
+            }
+            else
+            {
+                WaitForData(ports, sockets);
+            }
+
+            var now = clock.Elapsed.TotalMilliseconds;
+            var read = !awake;
+            awake = false;
+            foreach (var port in ports)
+            {
+                awake |= port.Pump(now, read);
             }
         }
     }
