@@ -83,6 +83,9 @@ public sealed class ParticleSystem : Renderer
 
     private static readonly Rect Nowhere = new(float.NaN, float.NaN, 0, 0);
 
+    /// <summary>Place in the render system's list of particle systems, or -1.</summary>
+    internal int ParticleSlot { get; set; } = -1;
+
     public int ParticleCount
     {
         get

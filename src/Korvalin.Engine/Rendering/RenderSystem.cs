@@ -83,14 +83,41 @@ public sealed class RenderSystem : IHostSystem
     internal void Add(Renderer r)
     {
         r.Sequence = ++_sequence;
+        r.RenderSlot = _renderers.Count;
         _renderers.Add(r);
-        if (r is ParticleSystem ps) _particles.Add(ps);
+        if (r is ParticleSystem ps)
+        {
+            ps.ParticleSlot = _particles.Count;
+            _particles.Add(ps);
+        }
     }
 
+    // Drawing sorts by sequence, so the lists' own order is free: the last takes the place of one that leaves,
+    // and a room's vehicles (tens of thousands of renderers) come and go without a search through the list for each.
     internal void Remove(Renderer r)
     {
-        _renderers.Remove(r);
-        if (r is ParticleSystem ps) _particles.Remove(ps);
+        var slot = r.RenderSlot;
+        if (slot < 0) return;
+        r.RenderSlot = -1;
+        TakeOut(_renderers, slot, static (x, i) => x.RenderSlot = i);
+        if (r is ParticleSystem ps && ps.ParticleSlot >= 0)
+        {
+            var at = ps.ParticleSlot;
+            ps.ParticleSlot = -1;
+            TakeOut(_particles, at, static (x, i) => x.ParticleSlot = i);
+        }
+    }
+
+    private static void TakeOut<T>(List<T> list, int slot, Action<T, int> moved)
+    {
+        var last = list.Count - 1;
+        if (slot != last)
+        {
+            list[slot] = list[last];
+            moved(list[slot], slot);
+        }
+
+        list.RemoveAt(last);
     }
 
     internal void Add(Camera c)

@@ -22,6 +22,9 @@ public abstract class Renderer : Component
     /// <summary>Creation order among live renderers, the last tie-breaker when sorting.</summary>
     internal long Sequence { get; set; }
 
+    /// <summary>Place in the render system's list of live renderers, or -1.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
     public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>World-space bounds used for culling; null draws always.</summary>

@@ -32,6 +32,21 @@ public class SortingTests
     }
 
     [Fact]
+    public void Renderers_that_leave_in_any_order_leave_the_others_in_creation_order()
+    {
+        using var host = new HeadlessHost();
+        var order = host.Run(() =>
+        {
+            var cam = CameraTests.MakeCamera(Vector2.Zero, 0, 5);
+            var all = Enumerable.Range(0, 8).Select(i => Make("r" + i, "Default", 0)).ToList();
+            foreach (var i in new[] { 1, 6, 0, 4 }) EngineObject.DestroyImmediate(all[i].GameObject);
+            Make("r8", "Default", 0);
+            return RenderSystem.Of(Host.Current).CollectVisible(cam, new Vector2(100, 100)).Select(r => r.Name).ToList();
+        });
+        Assert.Equal(["r2", "r3", "r5", "r7", "r8"], order);
+    }
+
+    [Fact]
     public void Hidden_culled_and_masked_renderers_are_left_out()
     {
         using var host = new HeadlessHost();
