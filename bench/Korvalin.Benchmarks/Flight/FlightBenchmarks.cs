@@ -10,8 +10,9 @@ namespace Korvalin.Benchmarks.Flight;
 /// the stress case of 400 blocks. The per-frame time is the mean of <see cref="Frames"/> frames (two seconds) from
 /// a freshly built room; the baseline is the same room with its players' channels off, so the difference is
 /// the cost of the firing thrusters (force, drain, exhaust particles). Measured on a loaded machine (min / median
-/// per frame): 0.47 / 0.49 ms firing at side 11, 2.9 / 5.1 ms at side 20; about 0.5 µs (side 11) to 0.9 µs
-/// (side 20) per firing thruster from the minimums, most of it the physics of the moving vehicles and the exhausts.
+/// per frame, two runs): 0.26-0.29 / 0.37-0.88 ms firing at side 11, 0.75-1.02 / 0.86-1.35 ms at side 20 (0.35-0.38 /
+/// 0.43-0.46 ms coasting); per firing thruster 0.23-0.42 µs at side 20 from the minimums, most of it the physics of
+/// vehicles that firing keeps awake (coasting, some sleep) and the exhausts, and at side 11 within the noise (under 0.06 µs).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
