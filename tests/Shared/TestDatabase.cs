@@ -11,7 +11,12 @@ internal sealed class TestDatabase(string adminConnectionString, string name, st
 
     public async ValueTask DisposeAsync()
     {
-        NpgsqlConnection.ClearAllPools();
+        // Only this database's own pool; the drop below ends whatever else still holds it.
+        using (var mine = new NpgsqlConnection(ConnectionString))
+        {
+            NpgsqlConnection.ClearPool(mine);
+        }
+
         var connection = new NpgsqlConnection(adminConnectionString);
         await using (connection.ConfigureAwait(false))
         {

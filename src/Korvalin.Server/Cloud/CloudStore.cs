@@ -373,7 +373,22 @@ public sealed class CloudStore : IAsyncDisposable
         }
 
         // Pooled SQLite connections keep the file open; let it go with the store.
-        SqliteConnection.ClearAllPools();
+        ReleasePooledConnections();
+    }
+
+    /// <summary>
+    /// Closes this store's idle pooled SQLite connections (and so its hold on the file). Only this store's pool:
+    /// clearing every pool would pull connections from under another store of the same process in the middle of an open.
+    /// </summary>
+    internal void ReleasePooledConnections()
+    {
+        if (_writer is not null && _open() is SqliteConnection mine)
+        {
+            using (mine)
+            {
+                SqliteConnection.ClearPool(mine);
+            }
+        }
     }
 
     /// <summary>

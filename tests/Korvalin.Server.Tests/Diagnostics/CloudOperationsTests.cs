@@ -32,6 +32,11 @@ public sealed class CloudOperationsTests
         {
             NpgsqlConnection.ClearAllPools();
         }
+        else
+        {
+            // The file is gone, but idle pooled connections would still reach it.
+            store.ReleasePooledConnections();
+        }
 
         using var ready = await http.GetAsync(OperationsEndpoints.ReadyPath, TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);

@@ -70,7 +70,13 @@ internal sealed class TestDatabases : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this database's own pool: clearing every pool would pull connections from under tests running beside it.
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            using var mine = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ConnectionString }.ToString());
+            SqliteConnection.ClearPool(mine);
+        }
+
         if (_postgres is not null)
         {
             await _postgres.DisposeAsync();
