@@ -9,8 +9,9 @@ namespace Korvalin.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Submits a draw list (pixel coordinates) to the GPU as textured, tinted triangles: the whole list goes up in one
-/// vertex buffer and each command is one draw call, so the cost per sprite is a copy, not a call into the native
-/// library per corner. Buffers rotate over a few frames so a new upload never waits for the GPU to finish the last.
+/// vertex buffer, quads as four corners and six indices, and each command is one draw call, so the cost per sprite
+/// is a copy, not a call into the native library per corner. Buffers rotate over a few frames so a new upload never
+/// waits for the GPU to finish the last.
 /// </summary>
 public sealed class WorldDrawer : IDisposable
 {
@@ -18,10 +19,20 @@ public sealed class WorldDrawer : IDisposable
     private const int UnsignedByteType = 0x1401;
     private const int Buffers = 3;
 
+    // Indices are 16-bit, so vertices go up in chunks of at most this many, each drawn with the attributes pointing at its start.
+    private const int ChunkVertices = 65536;
+
     private readonly TextureCache _textures;
     private readonly VertexBuffer[] _buffers = new VertexBuffer[Buffers];
-    private GpuVertex[] _staging = new GpuVertex[4096];
+    private GpuVertex[] _vertices = new GpuVertex[4096];
+    private ushort[] _indices = new ushort[6144];
+    private Piece[] _pieces = new Piece[64];
+    private int[] _chunkStarts = new int[4];
     private RlTexture[] _textureIds = new RlTexture[64];
+    private int _vertexCount;
+    private int _indexCount;
+    private int _pieceCount;
+    private int _chunkCount;
     private int _next;
 
     public WorldDrawer(TextureCache textures) => _textures = textures;
@@ -37,30 +48,39 @@ public sealed class WorldDrawer : IDisposable
     private struct VertexBuffer
     {
         public uint Array;
-        public uint Buffer;
-        public int Capacity;
+        public uint Vertices;
+        public uint Indices;
+        public int VertexCapacity;
+        public int IndexCapacity;
+
+        // The vertex the attributes point at (the start of a chunk).
+        public int Base;
     }
+
+    /// <summary>A command's triangles within one chunk.</summary>
+    private readonly record struct Piece(int Command, int Chunk, int FirstIndex, int IndexCount);
 
     public unsafe void Draw(DrawList list)
     {
-        var count = Stage(list.VertexSpan);
-        if (count == 0) return;
-        // Uploads first: loading a texture may go through raylib's own state.
         var commands = list.Commands;
+        Stage(list.VertexSpan, commands);
+        if (_indexCount == 0) return;
+        // Uploads first: loading a texture may go through raylib's own state.
         if (_textureIds.Length < commands.Count) _textureIds = new RlTexture[Math.Max(commands.Count, _textureIds.Length * 2)];
         for (var i = 0; i < commands.Count; i++)
             _textureIds[i] = commands[i].Texture is { } t ? _textures.Get(t) : new RlTexture { Id = Rlgl.GetTextureIdDefault() };
         // What raylib has batched so far goes first, so the order on screen stays the order of the calls.
         Rlgl.DrawRenderBatchActive();
         var locations = Rlgl.GetShaderLocsDefault();
-        ref var buffer = ref Upload(count, locations);
+        ref var buffer = ref Upload(locations);
         Bind(buffer.Array, locations);
         // Sprites can be mirrored by negative scales, so both windings must show.
         Rlgl.DisableBackfaceCulling();
         var additive = false;
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = 0; i < _pieceCount; i++)
         {
-            var cmd = commands[i];
+            var piece = _pieces[i];
+            var cmd = commands[piece.Command];
             if (cmd.Blend == EngineBlend.Additive != additive)
             {
                 additive = !additive;
@@ -68,11 +88,12 @@ public sealed class WorldDrawer : IDisposable
                 Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 Bind(buffer.Array, locations);
             }
-            var texture = _textureIds[i];
+            if (_chunkStarts[piece.Chunk] != buffer.Base) Point(ref buffer, _chunkStarts[piece.Chunk], locations);
+            var texture = _textureIds[piece.Command];
             // Wrapping is the texture's own state: on for this draw only (setting it unbinds the texture).
             if (cmd.Repeat) Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             Rlgl.EnableTexture(texture.Id);
-            Rlgl.DrawVertexArray(cmd.First, cmd.Count);
+            Rlgl.DrawVertexArrayElements(piece.FirstIndex, piece.IndexCount, null);
             if (cmd.Repeat) Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
         Rlgl.DisableTexture();
@@ -95,58 +116,129 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.EnableVertexArray(array);
     }
 
-    /// <summary>Packs positions, texture coordinates and tints (as bytes, clamped like raylib's own) for the GPU.</summary>
-    private int Stage(ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>
+    /// Packs the list for the GPU: a quad (written by the draw list as p0 p1 p2, p0 p2 p3) becomes its four corners, a
+    /// lone triangle its three; tints become bytes, clamped like raylib's own.
+    /// </summary>
+    private void Stage(ReadOnlySpan<DrawVertex> vertices, IReadOnlyList<DrawCommand> commands)
     {
-        if (_staging.Length < vertices.Length) _staging = new GpuVertex[Math.Max(vertices.Length, _staging.Length * 2)];
-        var staging = _staging.AsSpan(0, vertices.Length);
-        // The corners of a quad share their tint, so most vertices reuse the last conversion.
+        _vertexCount = 0;
+        _indexCount = 0;
+        _pieceCount = 0;
+        _chunkCount = 1;
+        _chunkStarts[0] = 0;
+        // At most: every vertex kept, and six indices for every four vertices of a quad or three for a triangle.
+        if (_vertices.Length < vertices.Length) _vertices = new GpuVertex[Math.Max(vertices.Length, _vertices.Length * 2)];
+        if (_indices.Length < vertices.Length) _indices = new ushort[Math.Max(vertices.Length, _indices.Length * 2)];
         var lastColor = new Maths.Color(float.NaN, 0, 0, 0);
         var packed = 0u;
-        for (var i = 0; i < vertices.Length; i++)
+        for (var c = 0; c < commands.Count; c++)
         {
-            ref readonly var v = ref vertices[i];
-            ref var g = ref staging[i];
-            g.Position = v.Position;
-            g.Uv = v.Uv;
-            if (!v.Color.Equals(lastColor))
+            var cmd = commands[c];
+            var end = Math.Min(cmd.First + cmd.Count, vertices.Length);
+            var first = _indexCount;
+            for (var i = cmd.First; i + 2 < end;)
             {
-                lastColor = v.Color;
-                var (r, gr, b, a) = v.Color.ToBytes();
-                packed = r | ((uint)gr << 8) | ((uint)b << 16) | ((uint)a << 24);
+                var quad = i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
+                var corners = quad ? 4 : 3;
+                if (_vertexCount - _chunkStarts[_chunkCount - 1] + corners > ChunkVertices)
+                {
+                    AddPiece(c, first);
+                    first = _indexCount;
+                    StartChunk();
+                }
+                var b = (ushort)(_vertexCount - _chunkStarts[_chunkCount - 1]);
+                Put(vertices[i], ref lastColor, ref packed);
+                Put(vertices[i + 1], ref lastColor, ref packed);
+                Put(vertices[i + 2], ref lastColor, ref packed);
+                _indices[_indexCount++] = b;
+                _indices[_indexCount++] = (ushort)(b + 1);
+                _indices[_indexCount++] = (ushort)(b + 2);
+                if (quad)
+                {
+                    Put(vertices[i + 5], ref lastColor, ref packed);
+                    _indices[_indexCount++] = b;
+                    _indices[_indexCount++] = (ushort)(b + 2);
+                    _indices[_indexCount++] = (ushort)(b + 3);
+                    i += 6;
+                }
+                else
+                {
+                    i += 3;
+                }
             }
-            g.Color = packed;
+            AddPiece(c, first);
         }
-        return vertices.Length;
     }
 
-    private unsafe ref VertexBuffer Upload(int count, int* locations)
+    private void Put(in DrawVertex v, ref Maths.Color lastColor, ref uint packed)
+    {
+        // The corners of a quad share their tint, so most vertices reuse the last conversion.
+        if (!v.Color.Equals(lastColor))
+        {
+            lastColor = v.Color;
+            var (r, g, b, a) = v.Color.ToBytes();
+            packed = r | ((uint)g << 8) | ((uint)b << 16) | ((uint)a << 24);
+        }
+        ref var o = ref _vertices[_vertexCount++];
+        o.Position = v.Position;
+        o.Uv = v.Uv;
+        o.Color = packed;
+    }
+
+    private void AddPiece(int command, int firstIndex)
+    {
+        if (_indexCount == firstIndex) return;
+        if (_pieceCount == _pieces.Length) Array.Resize(ref _pieces, _pieces.Length * 2);
+        _pieces[_pieceCount++] = new Piece(command, _chunkCount - 1, firstIndex, _indexCount - firstIndex);
+    }
+
+    private void StartChunk()
+    {
+        if (_chunkCount == _chunkStarts.Length) Array.Resize(ref _chunkStarts, _chunkStarts.Length * 2);
+        _chunkStarts[_chunkCount++] = _vertexCount;
+    }
+
+    private unsafe ref VertexBuffer Upload(int* locations)
     {
         ref var buffer = ref _buffers[_next];
         _next = (_next + 1) % Buffers;
-        var bytes = count * sizeof(GpuVertex);
-        fixed (GpuVertex* data = _staging)
-        {
-            if (buffer.Capacity >= count)
-            {
-                Rlgl.UpdateVertexBuffer(buffer.Buffer, data, bytes, 0);
-                return ref buffer;
-            }
-            Release(ref buffer);
-            // Room to grow, so a busier frame does not reallocate at once.
-            var capacity = Math.Max(count + (count / 2), 4096);
-            buffer.Array = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(buffer.Array);
-            buffer.Buffer = Rlgl.LoadVertexBuffer(null, capacity * sizeof(GpuVertex), true);
-            Rlgl.UpdateVertexBuffer(buffer.Buffer, data, bytes, 0);
-            var stride = sizeof(GpuVertex);
-            Attribute(locations[(int)ShaderLocationIndex.VertexPosition], 2, FloatType, false, stride, 0);
-            Attribute(locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, FloatType, false, stride, 8);
-            Attribute(locations[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByteType, true, stride, 16);
-            Rlgl.DisableVertexArray();
-            buffer.Capacity = capacity;
-            return ref buffer;
-        }
+        if (buffer.VertexCapacity < _vertexCount || buffer.IndexCapacity < _indexCount) Create(ref buffer, locations);
+        // The index buffer belongs to the vertex array: bind that first, or another array would take it.
+        Rlgl.EnableVertexArray(buffer.Array);
+        fixed (GpuVertex* vertices = _vertices)
+            Rlgl.UpdateVertexBuffer(buffer.Vertices, vertices, _vertexCount * sizeof(GpuVertex), 0);
+        fixed (ushort* indices = _indices)
+            Rlgl.UpdateVertexBufferElements(buffer.Indices, indices, _indexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        return ref buffer;
+    }
+
+    private unsafe void Create(ref VertexBuffer buffer, int* locations)
+    {
+        Release(ref buffer);
+        // Room to grow, so a busier frame does not reallocate at once.
+        buffer.VertexCapacity = Math.Max(_vertexCount + (_vertexCount / 2), 4096);
+        buffer.IndexCapacity = Math.Max(_indexCount + (_indexCount / 2), 6144);
+        buffer.Array = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(buffer.Array);
+        buffer.Vertices = Rlgl.LoadVertexBuffer(null, buffer.VertexCapacity * sizeof(GpuVertex), true);
+        buffer.Indices = Rlgl.LoadVertexBufferElement(null, buffer.IndexCapacity * sizeof(ushort), true);
+        buffer.Base = -1;
+        Point(ref buffer, 0, locations);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Points the vertex array's attributes at the chunk starting at vertex <paramref name="first"/>.</summary>
+    private static unsafe void Point(ref VertexBuffer buffer, int first, int* locations)
+    {
+        Rlgl.EnableVertexBuffer(buffer.Vertices);
+        var stride = sizeof(GpuVertex);
+        var offset = first * stride;
+        Attribute(locations[(int)ShaderLocationIndex.VertexPosition], 2, FloatType, false, stride, offset);
+        Attribute(locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, FloatType, false, stride, offset + 8);
+        Attribute(locations[(int)ShaderLocationIndex.VertexColor], 4, UnsignedByteType, true, stride, offset + 16);
+        buffer.Base = first;
     }
 
     private static void Attribute(int location, int size, int type, bool normalised, int stride, int offset)
@@ -158,8 +250,9 @@ public sealed class WorldDrawer : IDisposable
 
     private static void Release(ref VertexBuffer buffer)
     {
-        if (buffer.Capacity == 0) return;
-        Rlgl.UnloadVertexBuffer(buffer.Buffer);
+        if (buffer.VertexCapacity == 0) return;
+        Rlgl.UnloadVertexBuffer(buffer.Vertices);
+        Rlgl.UnloadVertexBuffer(buffer.Indices);
         Rlgl.UnloadVertexArray(buffer.Array);
         buffer = default;
     }

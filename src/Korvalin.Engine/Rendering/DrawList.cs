@@ -45,32 +45,33 @@ public sealed class DrawList
     public void AddQuad(Texture2D? texture, BlendMode blend, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)
     {
         Reserve(texture, blend, 6);
-        _vertices.Add(new DrawVertex(p0, uv0, color));
-        _vertices.Add(new DrawVertex(p1, uv1, color));
-        _vertices.Add(new DrawVertex(p2, uv2, color));
-        _vertices.Add(new DrawVertex(p0, uv0, color));
-        _vertices.Add(new DrawVertex(p2, uv2, color));
-        _vertices.Add(new DrawVertex(p3, uv3, color));
+        // Written in place: a busy frame adds tens of thousands of quads.
+        var start = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, start + 6);
+        var v = CollectionsMarshal.AsSpan(_vertices).Slice(start, 6);
+        v[0] = new DrawVertex(p0, uv0, color);
+        v[1] = new DrawVertex(p1, uv1, color);
+        v[2] = new DrawVertex(p2, uv2, color);
+        v[3] = v[0];
+        v[4] = v[2];
+        v[5] = new DrawVertex(p3, uv3, color);
     }
 
     /// <summary>Maps every vertex position through a matrix (world to pixels).</summary>
     public void Transform(Matrix3x2 matrix)
     {
-        for (var i = 0; i < _vertices.Count; i++)
-        {
-            var v = _vertices[i];
-            _vertices[i] = v with { Position = Vector2.Transform(v.Position, matrix) };
-        }
+        foreach (ref var v in CollectionsMarshal.AsSpan(_vertices))
+            v = v with { Position = Vector2.Transform(v.Position, matrix) };
     }
 
     private void Reserve(Texture2D? texture, BlendMode blend, int count, bool repeat = false)
     {
         if (_commands.Count > 0)
         {
-            var last = _commands[^1];
+            ref var last = ref CollectionsMarshal.AsSpan(_commands)[^1];
             if (ReferenceEquals(last.Texture, texture) && last.Blend == blend && last.Repeat == repeat)
             {
-                _commands[^1] = last with { Count = last.Count + count };
+                last = last with { Count = last.Count + count };
                 return;
             }
         }
