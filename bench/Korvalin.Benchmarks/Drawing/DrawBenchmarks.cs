@@ -8,6 +8,11 @@ namespace Korvalin.Benchmarks.Drawing;
 /// loop of the same quads. "Submit" times a frame up to, not including, the buffer swap, which is done between
 /// iterations; "Frame" includes the swap (whole-frame rate; under a virtual display the read-back dominates it).
 /// Needs a display: run under a virtual one where there is none.
+/// Measured under a virtual display on a shared, loaded machine (means): submission, room view: plain with each
+/// sprite's own texture 32.8 ms, plain with the engine's packed textures 7.6 ms, engine 11.2 ms; follow view: 10.3,
+/// 1.0 and 2.2 ms. Whole frames: room 39.8 ms plain, 26.4 ms engine; follow 28.3 and 20.8 ms. The engine allocates
+/// 200 bytes a frame. Before the packed textures, culled particles and the one-buffer drawer, the engine took about
+/// 1.4 times the plain loop with own textures ("draw" figures: room 59 against 44 ms, follow 28 against 20 ms).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
