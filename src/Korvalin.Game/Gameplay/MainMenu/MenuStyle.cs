@@ -47,6 +47,11 @@ public static class MenuStyle
         root.Stretch();
         var backdrop = UiFactory.Image(root, "Backdrop", Backdrop);
         backdrop.UiRect.Stretch();
+        // A solid fill under the card (whose frame art is see-through): the menu's own cards and their text showed
+        // through and muddled the dialog's rows. Inset a little so the frame's rounded corners stay as drawn.
+        var fill = UiFactory.Image(root, "Fill", CardColor with { A = 1 });
+        fill.RaycastTarget = false;
+        fill.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(10, 10));
         var card = Card(root, "Card", caption);
         card.UiRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var panel = root.GameObject.AddComponent<Overlay>();
