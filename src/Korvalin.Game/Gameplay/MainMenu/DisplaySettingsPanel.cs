@@ -28,7 +28,7 @@ public static class DisplaySettingsPanel
         var fullscreen = UiFactory.Toggle(card, "Full screen (F11)", host.Get<IFullscreen>()?.IsFullscreen ?? DisplaySettings.WantsFullscreen(host), "Fullscreen Toggle");
         fullscreen.UiRect.Place(Vector2.Zero, new Vector2(left, top + 70), new Vector2((width / 2) - 10, 40));
         fullscreen.OnValueChanged.AddListener(on => DisplaySettings.SetFullscreen(host, on));
-        var colorBlind = UiFactory.Toggle(card, "Colour-blind-safe colours", DisplaySettings.IsColorBlindSafe(host), "Color Blind Toggle");
+        var colorBlind = UiFactory.Toggle(card, "Colour-blind mode", DisplaySettings.IsColorBlindSafe(host), "Color Blind Toggle");
         colorBlind.UiRect.Place(Vector2.Zero, new Vector2(left + (width / 2), top + 70), new Vector2(width / 2, 40));
         colorBlind.OnValueChanged.AddListener(on => DisplaySettings.SetColorBlindSafe(host, on));
         return new Controls(slider, value, fullscreen, colorBlind);
