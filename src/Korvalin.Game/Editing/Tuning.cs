@@ -25,7 +25,11 @@ public sealed class Tuning : Behaviour
 
     private readonly Dictionary<TuningSheet, TuningSheetControls> _sheets = [];
     private readonly Dictionary<TuningRow, TuningControls> _rows = [];
+    /// <summary>How an input wired to no channel shows in its drop-down.</summary>
+    public const string UnwiredText = "None";
+
     private readonly Dictionary<Dropdown, List<DropdownOption>> _defaultInputOptions = [];
+    private readonly HashSet<DropdownOption> _unwired = [];
     private TuningSheet? _open;
     private bool _filling;
 
@@ -161,7 +165,11 @@ public sealed class Tuning : Behaviour
         ArgumentNullException.ThrowIfNull(dropdown);
         if (_defaultInputOptions.TryGetValue(dropdown, out var previous))
         {
-            foreach (var option in previous) dropdown.Options.Remove(option);
+            foreach (var option in previous)
+            {
+                dropdown.Options.Remove(option);
+                _unwired.Remove(option);
+            }
         }
 
         var options = new List<DropdownOption>();
@@ -281,15 +289,21 @@ public sealed class Tuning : Behaviour
         controls?.Overlay.Open();
     }
 
-    /// <summary>Refreshes the options and shows the block's channel; a channel not among them is shown as an extra option.</summary>
+    /// <summary>
+    /// Refreshes the options and shows the block's channel; a channel not among them is shown as an extra option, and
+    /// an input wired to nothing as <see cref="UnwiredText"/> (a blank entry looked like a broken list).
+    /// </summary>
     private void FillInput(Dropdown? dropdown, string channel)
     {
         if (dropdown is null) return;
         AddInputs(dropdown);
-        var index = dropdown.Options.FindIndex(o => string.Equals(o.Text, channel, StringComparison.Ordinal));
+        var index = channel.Length == 0
+            ? dropdown.Options.FindIndex(_unwired.Contains)
+            : dropdown.Options.FindIndex(o => !_unwired.Contains(o) && string.Equals(o.Text, channel, StringComparison.Ordinal));
         if (index < 0)
         {
-            var extra = new DropdownOption(channel);
+            var extra = new DropdownOption(channel.Length == 0 ? UnwiredText : channel);
+            if (channel.Length == 0) _unwired.Add(extra);
             dropdown.Options.Add(extra);
             _defaultInputOptions[dropdown].Add(extra);
             index = dropdown.Options.Count - 1;
@@ -307,8 +321,11 @@ public sealed class Tuning : Behaviour
         if (controls.UnitText is { } unit && row.UnitText is { } text) unit.Text = text(block);
     }
 
-    private static string? OptionText(Dropdown? dropdown, int index) =>
-        dropdown is not null && index >= 0 && index < dropdown.Options.Count ? dropdown.Options[index].Text : null;
+    // The unwired entry stands for no channel at all, whatever a player may have named a button.
+    private string? OptionText(Dropdown? dropdown, int index) =>
+        dropdown is not null && index >= 0 && index < dropdown.Options.Count
+            ? _unwired.Contains(dropdown.Options[index]) ? "" : dropdown.Options[index].Text
+            : null;
 
     private static void SetLimits(Slider? slider, Vector2 range)
     {

@@ -156,6 +156,27 @@ public sealed class TuningTests
     }
 
     [Fact]
+    public void An_unwired_gate_input_shows_as_none_and_choosing_none_again_keeps_it_unwired()
+    {
+        using var world = new EditorWorld();
+        world.Pick("AND Gate");
+        world.ClickCell(0, 0);
+        TuneAt(world, 0, 0);
+        var dropdown = Panel(world).GateInput2Dropdown!;
+        Assert.Equal(Tuning.UnwiredText, world.Run(() => dropdown.Options[dropdown.Value].Text));
+        Assert.Single(dropdown.Options, o => o.Text == Tuning.UnwiredText);
+        Assert.DoesNotContain(dropdown.Options, o => o.Text.Length == 0);
+
+        // Wired to a key and back to nothing: the block stores no channel, not one called "None".
+        var up = dropdown.Options.FindIndex(o => o.Text == "Up");
+        world.Run(() => Panel(world).SetGateInput2(up));
+        Assert.Equal("Up", Panel(world).Gate!.Input2Name);
+        var none = dropdown.Options.FindIndex(o => o.Text == Tuning.UnwiredText);
+        world.Run(() => Panel(world).SetGateInput2(none));
+        Assert.Equal("", Panel(world).Gate!.Input2Name);
+    }
+
+    [Fact]
     public void Choosing_a_channel_from_the_drop_down_stores_it_in_the_block()
     {
         using var world = new EditorWorld();
