@@ -15,8 +15,15 @@ public sealed class AnimationCurve
     public Keyframe[] Keys
     {
         get => (Keyframe[])_keys.Clone();
-        set => _keys = value.OrderBy(k => k.Time).ToArray();
+        set
+        {
+            _keys = value.OrderBy(k => k.Time).ToArray();
+            Version++;
+        }
     }
+
+    /// <summary>Changes whenever the keys are replaced, so a value worked out from the whole curve can be kept until then.</summary>
+    internal int Version { get; private set; }
 
     public int Length => _keys.Length;
 

@@ -33,6 +33,18 @@ public sealed class Transform : Component
     /// <summary>Changes whenever this transform or any descendant changes its local pose or parent.</summary>
     internal int SubtreeVersion { get; private set; }
 
+    /// <summary>Changes whenever the world pose is worked out anew, so a cache of something placed by it knows it is stale.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldVersion;
+        }
+    }
+
+    private int _worldVersion;
+
     public Transform Root
     {
         get
@@ -362,6 +374,7 @@ public sealed class Transform : Component
             _worldRotation = _parent._worldRotation + (flip * _localRotation);
             _lossyScale = _parent._lossyScale * _localScale;
         }
+        _worldVersion++;
         _worldDirty = false;
     }
 }

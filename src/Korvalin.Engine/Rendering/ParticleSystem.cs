@@ -382,10 +382,19 @@ public sealed class ParticleSystem : Renderer
     private float LargestSizeFactor()
     {
         if (SizeOverLifetime is not { } curve) return 1;
+        // Culling asks every frame; the curve seldom changes.
+        if (ReferenceEquals(curve, _sizeCurve) && curve.Version == _sizeCurveVersion) return _sizeFactor;
         var largest = 0f;
         for (var i = 0; i <= 8; i++) largest = MathF.Max(largest, MathF.Abs(curve.Evaluate(i / 8f)));
-        return largest * 1.25f;
+        _sizeCurve = curve;
+        _sizeCurveVersion = curve.Version;
+        _sizeFactor = largest * 1.25f;
+        return _sizeFactor;
     }
+
+    private AnimationCurve? _sizeCurve;
+    private int _sizeCurveVersion;
+    private float _sizeFactor;
 
     internal override void Emit(DrawList list, RenderSystem system)
     {

@@ -85,6 +85,7 @@ public sealed class RenderSystem : IHostSystem
         r.Sequence = ++_sequence;
         r.RenderSlot = _renderers.Count;
         _renderers.Add(r);
+        OrderChanged();
         if (r is ParticleSystem ps)
         {
             ps.ParticleSlot = _particles.Count;
@@ -99,6 +100,7 @@ public sealed class RenderSystem : IHostSystem
         var slot = r.RenderSlot;
         if (slot < 0) return;
         r.RenderSlot = -1;
+        OrderChanged();
         TakeOut(_renderers, slot, static (x, i) => x.RenderSlot = i);
         if (r is ParticleSystem ps && ps.ParticleSlot >= 0)
         {
@@ -132,35 +134,74 @@ public sealed class RenderSystem : IHostSystem
     public IReadOnlyList<Renderer> CollectVisible(Camera camera, Vector2 viewport)
     {
         _visible.Clear();
+        RefreshOrder();
         var view = camera.ViewBounds(viewport);
-        var layers = SortingLayers;
-        var count = 0;
-        string? lastLayer = null;
-        var lastIndex = 0;
-        foreach (var r in _renderers)
+        foreach (ref readonly var key in _order.AsSpan(0, _orderCount))
         {
+            var r = key.Renderer;
             if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
             if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
+            _visible.Add(r);
+        }
+        return _visible;
+    }
+
+    // Every live renderer in drawing order, kept from frame to frame: the set changes when renderers come or go, and
+    // a layer or an order now and then, so a frame mostly only checks that the keys still hold instead of sorting
+    // thousands of them again.
+    private SortKey[] _order = [];
+    private int _orderCount;
+    private bool _orderStale = true;
+
+    private void RefreshOrder()
+    {
+        var layers = SortingLayers;
+        string? lastLayer = null;
+        var lastIndex = 0;
+        if (_orderStale)
+        {
+            if (_order.Length < _renderers.Count) _order = new SortKey[Math.Max(64, Math.Max(_renderers.Count, _order.Length * 2))];
+            _orderCount = 0;
+            foreach (var r in _renderers)
+            {
+                if (!ReferenceEquals(r.SortingLayerName, lastLayer))
+                {
+                    lastLayer = r.SortingLayerName;
+                    lastIndex = layers.IndexOf(lastLayer);
+                }
+                _order[_orderCount++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
+            }
+            _order.AsSpan(0, _orderCount).Sort(default(SortKeyOrder));
+            _orderStale = false;
+            return;
+        }
+
+        var keys = _order.AsSpan(0, _orderCount);
+        var sorted = true;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            ref var key = ref keys[i];
+            var r = key.Renderer;
             // Most renderers share a handful of layer names: look each up once per run of the same name.
             if (!ReferenceEquals(r.SortingLayerName, lastLayer))
             {
                 lastLayer = r.SortingLayerName;
                 lastIndex = layers.IndexOf(lastLayer);
             }
-            if (count == _sortKeys.Length) Array.Resize(ref _sortKeys, Math.Max(64, count * 2));
-            _sortKeys[count++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
+            if (key.Layer != lastIndex || key.Order != r.SortingOrder) key = new SortKey(lastIndex, r.SortingOrder, key.Sequence, r);
+            if (sorted && i > 0 && default(SortKeyOrder).Compare(keys[i - 1], key) > 0) sorted = false;
         }
-        var keys = _sortKeys.AsSpan(0, count);
-        keys.Sort(default(SortKeyOrder));
-        foreach (ref var key in keys)
-        {
-            _visible.Add(key.Renderer);
-            key = default;
-        }
-        return _visible;
+        if (!sorted) keys.Sort(default(SortKeyOrder));
     }
 
-    private SortKey[] _sortKeys = [];
+    private void OrderChanged()
+    {
+        if (_orderStale) return;
+        // Let go of the renderers at once (a server may never draw again to rebuild the order).
+        Array.Clear(_order, 0, _orderCount);
+        _orderCount = 0;
+        _orderStale = true;
+    }
 
     private readonly record struct SortKey(int Layer, int Order, long Sequence, Renderer Renderer);
 

@@ -33,7 +33,28 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    public override Rect? WorldBounds => Sprite is null ? null : Bounds.OfLocalRect(Transform.LocalToWorld, LocalRect);
+    public override Rect? WorldBounds
+    {
+        get
+        {
+            if (Sprite is null) return null;
+            // Most sprites of a room stand still between frames (or move with their vehicle once a frame), and culling
+            // asks every one of thousands each frame: keep the box until the pose or what is drawn changes.
+            var version = Transform.WorldVersion;
+            var local = LocalRect;
+            if (version != _boundsVersion || local != _boundsLocal)
+            {
+                _boundsVersion = version;
+                _boundsLocal = local;
+                _bounds = Bounds.OfLocalRect(Transform.LocalToWorld, local);
+            }
+            return _bounds;
+        }
+    }
+
+    private int _boundsVersion = -1;
+    private Rect _boundsLocal;
+    private Rect _bounds;
 
     internal override void Emit(DrawList list, RenderSystem system)
     {

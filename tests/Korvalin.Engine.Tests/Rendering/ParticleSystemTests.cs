@@ -274,12 +274,20 @@ public class ParticleSystemTests
             p.SimulationSpace = SimulationSpace.World;
         }));
         host.RunFrames(6);
-        var bounds = ps.WorldBounds!.Value;
-        Assert.NotEmpty(ps.Particles.ToArray());
-        foreach (var p in ps.Particles)
+        Check();
+        // A curve given new keys grows the particles at once: the bounds must grow with them.
+        ps.SizeOverLifetime!.Keys = [new Keyframe(0, 1), new Keyframe(1, 9)];
+        Check();
+
+        void Check()
         {
-            var reach = ps.SizeOf(p) / 2 * MathF.Sqrt(2);
-            Assert.True(bounds.Contains(p.Position - new Vector2(reach)) && bounds.Contains(p.Position + new Vector2(reach)), $"{p.Position} ± {reach} is outside {bounds}");
+            var bounds = ps.WorldBounds!.Value;
+            Assert.NotEmpty(ps.Particles.ToArray());
+            foreach (var p in ps.Particles)
+            {
+                var reach = ps.SizeOf(p) / 2 * MathF.Sqrt(2);
+                Assert.True(bounds.Contains(p.Position - new Vector2(reach)) && bounds.Contains(p.Position + new Vector2(reach)), $"{p.Position} ± {reach} is outside {bounds}");
+            }
         }
     }
 

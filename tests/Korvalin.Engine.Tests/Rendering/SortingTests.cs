@@ -66,6 +66,72 @@ public class SortingTests
         Assert.Equal(["shown"], names);
     }
 
+    public static TheoryData<string, string[]> ChangesBetweenFrames => new()
+    {
+        { "order raised", ["b", "a", "c"] },
+        { "layer moved up", ["b", "c", "a"] },
+        { "layers reordered", ["c", "a", "b"] },
+        { "one left", ["a", "c"] },
+        { "one came", ["a", "b", "c", "d"] },
+        { "moved off screen", ["a", "c"] },
+        { "parent moved off screen", ["b", "c"] },
+        { "sprite grew into view", ["a", "b", "c", "far"] },
+    };
+
+    // The drawing order and the culling boxes are kept from one frame to the next: each change must still show.
+    [Theory]
+    [MemberData(nameof(ChangesBetweenFrames))]
+    public void A_change_between_frames_shows_in_the_next_frame(string change, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var names = host.Run(() =>
+        {
+            var layers = SortingLayers.For(Host.Current);
+            layers.Add("Top");
+            var cam = CameraTests.MakeCamera(Vector2.Zero, 0, 5);
+            var parent = new GameObject("parent");
+            var a = Make("a", "Default", 0);
+            a.Transform.SetParent(parent.Transform, false);
+            var b = Make("b", "Default", 1);
+            var c = Make("c", "Top", 0);
+            var far = Make("far", "Top", 5);
+            far.Transform.LocalPosition = new Vector2(40, 0);
+            var system = RenderSystem.Of(Host.Current);
+            for (var i = 0; i < 2; i++) Assert.Equal(["a", "b", "c"], system.CollectVisible(cam, new Vector2(100, 100)).Select(r => r.Name));
+            switch (change)
+            {
+                case "order raised":
+                    a.SortingOrder = 2;
+                    break;
+                case "layer moved up":
+                    a.SortingLayerName = "Top";
+                    a.SortingOrder = 1;
+                    break;
+                case "layers reordered":
+                    layers.Insert(0, "Top");
+                    break;
+                case "one left":
+                    EngineObject.DestroyImmediate(b.GameObject);
+                    break;
+                case "one came":
+                    Make("d", "Top", 1);
+                    break;
+                case "moved off screen":
+                    b.Transform.LocalPosition = new Vector2(100, 0);
+                    break;
+                case "parent moved off screen":
+                    parent.Transform.LocalPosition = new Vector2(0, -100);
+                    break;
+                case "sprite grew into view":
+                    far.DrawMode = SpriteDrawMode.Sliced;
+                    far.Size = new Vector2(80, 1);
+                    break;
+            }
+            return system.CollectVisible(cam, new Vector2(100, 100)).Select(r => r.Name).ToList();
+        });
+        Assert.Equal(expected, names);
+    }
+
     internal static SpriteRenderer Make(string name, string layer, int order, Color? color = null, float pixelsPerUnit = 4)
     {
         var tex = new Texture2D(4, 4);
