@@ -133,16 +133,13 @@ public sealed class RenderSystem : IHostSystem
     /// <summary>The renderers a camera shows in a viewport of this size, in drawing order.</summary>
     public IReadOnlyList<Renderer> CollectVisible(Camera camera, Vector2 viewport)
     {
-        _visible.Clear();
-        RefreshOrder();
         var view = camera.ViewBounds(viewport);
-        foreach (ref readonly var key in _order.AsSpan(0, _orderCount))
-        {
-            var r = key.Renderer;
-            if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
-            if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
-            _visible.Add(r);
-        }
+        // One walk both checks the kept order and culls, so each renderer is read once a frame; the rare frame
+        // whose keys changed sorts and culls again.
+        if (_orderStale) Rebuild();
+        else if (CullInOrder(camera, view, checkOrder: true)) return _visible;
+        _order.AsSpan(0, _orderCount).Sort(default(SortKeyOrder));
+        CullInOrder(camera, view, checkOrder: false);
         return _visible;
     }
 
@@ -153,45 +150,67 @@ public sealed class RenderSystem : IHostSystem
     private int _orderCount;
     private bool _orderStale = true;
 
-    private void RefreshOrder()
+    private void Rebuild()
     {
         var layers = SortingLayers;
         string? lastLayer = null;
         var lastIndex = 0;
-        if (_orderStale)
+        if (_order.Length < _renderers.Count) _order = new SortKey[Math.Max(64, Math.Max(_renderers.Count, _order.Length * 2))];
+        _orderCount = 0;
+        foreach (var r in _renderers)
         {
-            if (_order.Length < _renderers.Count) _order = new SortKey[Math.Max(64, Math.Max(_renderers.Count, _order.Length * 2))];
-            _orderCount = 0;
-            foreach (var r in _renderers)
-            {
-                if (!ReferenceEquals(r.SortingLayerName, lastLayer))
-                {
-                    lastLayer = r.SortingLayerName;
-                    lastIndex = layers.IndexOf(lastLayer);
-                }
-                _order[_orderCount++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
-            }
-            _order.AsSpan(0, _orderCount).Sort(default(SortKeyOrder));
-            _orderStale = false;
-            return;
-        }
-
-        var keys = _order.AsSpan(0, _orderCount);
-        var sorted = true;
-        for (var i = 0; i < keys.Length; i++)
-        {
-            ref var key = ref keys[i];
-            var r = key.Renderer;
-            // Most renderers share a handful of layer names: look each up once per run of the same name.
             if (!ReferenceEquals(r.SortingLayerName, lastLayer))
             {
                 lastLayer = r.SortingLayerName;
                 lastIndex = layers.IndexOf(lastLayer);
             }
-            if (key.Layer != lastIndex || key.Order != r.SortingOrder) key = new SortKey(lastIndex, r.SortingOrder, key.Sequence, r);
-            if (sorted && i > 0 && default(SortKeyOrder).Compare(keys[i - 1], key) > 0) sorted = false;
+            _order[_orderCount++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
         }
-        if (!sorted) keys.Sort(default(SortKeyOrder));
+        _orderStale = false;
+    }
+
+    /// <summary>Fills the visible list from the kept order; with <paramref name="checkOrder"/>, also brings the keys up to date and tells whether the order still holds.</summary>
+    private bool CullInOrder(Camera camera, Rect view, bool checkOrder)
+    {
+        _visible.Clear();
+        var layers = SortingLayers;
+        string? lastLayer = null;
+        var lastIndex = 0;
+        var sorted = true;
+        var keys = _order.AsSpan(0, _orderCount);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            ref var key = ref keys[i];
+            var r = key.Renderer;
+            if (checkOrder)
+            {
+                // Most renderers share a handful of layer names: look each up once per run of the same name.
+                if (!ReferenceEquals(r.SortingLayerName, lastLayer))
+                {
+                    lastLayer = r.SortingLayerName;
+                    lastIndex = layers.IndexOf(lastLayer);
+                }
+                if (key.Layer != lastIndex || key.Order != r.SortingOrder) key = new SortKey(lastIndex, r.SortingOrder, key.Sequence, r);
+                if (i > 0 && default(SortKeyOrder).Compare(keys[i - 1], key) > 0)
+                {
+                    sorted = false;
+                    // The rest only needs its keys brought up to date before the sort.
+                    checkOrder = false;
+                    for (var j = i + 1; j < keys.Length; j++)
+                    {
+                        ref var rest = ref keys[j];
+                        var o = rest.Renderer;
+                        var index = ReferenceEquals(o.SortingLayerName, lastLayer) ? lastIndex : layers.IndexOf(o.SortingLayerName);
+                        rest = new SortKey(index, o.SortingOrder, rest.Sequence, o);
+                    }
+                    break;
+                }
+            }
+            if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
+            if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
+            _visible.Add(r);
+        }
+        return sorted;
     }
 
     private void OrderChanged()
