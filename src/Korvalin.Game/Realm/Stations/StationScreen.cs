@@ -127,32 +127,13 @@ public static class StationScreen
         manager.MarketVehicleStorageCapacityText = capacity;
     }
 
-    private static UiRect Column(UiRect panel, string caption, int index)
-    {
-        var x = 24 + (index * (ListWidth + ListGap));
-        var label = UiFactory.Label(panel, caption, 20, Alignment.Left, caption + " Title");
-        label.UiRect.Place(Vector2.Zero, new Vector2(x, 78), new Vector2(ListWidth, 30), Vector2.Zero);
-        label.Color = new Color(0.75f, 0.88f, 1, 1);
-        var view = UiFactory.ScrollView(panel, name: caption);
-        // Down to the panel's bottom margin, however tall the interface size leaves the page.
-        var rect = view.GetComponent<UiRect>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = Vector2.Zero;
-        rect.SetInsets(x, 112, -(x + ListWidth), 24);
-        return view.Content!;
-    }
-
     /// <summary>
-    /// One of the market's three lists, each a third of the page: at a larger interface size the page is narrower
-    /// than three lists of the usual width, and fixed widths ran off its right edge.
+    /// A captioned list between horizontal anchors <paramref name="from"/> and <paramref name="to"/> of the page, inset
+    /// by <paramref name="left"/> and <paramref name="right"/> (a negative right inset with both anchors at 0 gives a
+    /// fixed width), reaching down to the page's bottom margin however tall the interface size leaves it.
     /// </summary>
-    private static UiRect MarketColumn(UiRect panel, string caption, int index)
+    private static UiRect Column(UiRect panel, string caption, float from, float to, float left, float right)
     {
-        const int Count = 3;
-        var (from, to) = (index / (float)Count, (index + 1) / (float)Count);
-        var left = index == 0 ? 24 : ListGap / 2;
-        var right = index == Count - 1 ? 24 : ListGap / 2;
         var label = UiFactory.Label(panel, caption, 20, Alignment.Left, caption + " Title");
         label.UiRect.AnchorMin = new Vector2(from, 0);
         label.UiRect.AnchorMax = new Vector2(to, 0);
@@ -166,6 +147,18 @@ public static class StationScreen
         rect.Pivot = Vector2.Zero;
         rect.SetInsets(left, 112, right, 24);
         return view.Content!;
+    }
+
+    /// <summary>
+    /// One of the market's three lists, each a third of the page: at a larger interface size the page is narrower
+    /// than three lists of the usual width, and fixed widths ran off its right edge.
+    /// </summary>
+    private static UiRect MarketColumn(UiRect panel, string caption, int index)
+    {
+        const int Count = 3;
+        var left = index == 0 ? 24 : ListGap / 2;
+        var right = index == Count - 1 ? 24 : ListGap / 2;
+        return Column(panel, caption, index / (float)Count, (index + 1) / (float)Count, left, right);
     }
 
     private static EditorToggle MarketToggle(UiRect panel, string text, Vector2 position, Action select)
@@ -203,7 +196,7 @@ public static class StationScreen
         var back = UiFactory.Button(panel.UiRect, "Back", manager.OpenMain);
         back.UiRect.Place(new Vector2(1, 0), new Vector2(-20, 16), new Vector2(150, 48), new Vector2(1, 0));
 
-        manager.FactoryList = Column(panel.UiRect, "Recipes", 0);
+        manager.FactoryList = Column(panel.UiRect, "Recipes", 0, 0, 24, -(24 + ListWidth));
 
         // The chosen recipe, to the right of the list.
         var x = 24 + ListWidth + ListGap;
