@@ -93,7 +93,7 @@ internal sealed class OnlineCompanion : IHostSystem, IDisposable
     {
         if (_disposed) return;
         var now = _clock.Elapsed;
-        _host.FrameSeconds = (float)Math.Clamp((now - _last).TotalSeconds, 0.001, 0.05);
+        _host.FrameSeconds = (float)Math.Clamp((now - _last).TotalSeconds, 0.00001, 0.05);
         _last = now;
         try
         {

@@ -121,12 +121,14 @@ internal sealed class GameClient : IDisposable
 
     /// <summary>
     /// One frame as long as the real time since the last one, so the game sends at its real rates (the server
-    /// limits messages per second of real time) however fast the test loop spins.
+    /// limits messages per second of real time) however fast the test loop spins. A warm loop runs thousands of
+    /// frames a second, so the floor stays far below a millisecond: a floor of one would run the game's clock ahead
+    /// of real time and leave everything timed against real time (the link, the server) behind it.
     /// </summary>
     public void Step()
     {
         var now = _realTime.Elapsed;
-        Host.FrameSeconds = (float)Math.Clamp((now - _lastStep).TotalSeconds, 0.001, 0.05);
+        Host.FrameSeconds = (float)Math.Clamp((now - _lastStep).TotalSeconds, 0.00001, 0.05);
         _lastStep = now;
         Host.RunFrames(1);
     }
