@@ -123,14 +123,23 @@ internal sealed class GameClient : IDisposable
     /// One frame as long as the real time since the last one, so the game sends at its real rates (the server
     /// limits messages per second of real time) however fast the test loop spins. A warm loop runs thousands of
     /// frames a second, so the floor stays far below a millisecond: a floor of one would run the game's clock ahead
-    /// of real time and leave everything timed against real time (the link, the server) behind it.
+    /// of real time and leave everything timed against real time (the link, the server) behind it. The host's own frame
+    /// length comes back afterwards, so frames a test runs itself (<c>Host.RunFrames</c>) keep their usual length.
     /// </summary>
     public void Step()
     {
         var now = _realTime.Elapsed;
+        var usual = Host.FrameSeconds;
         Host.FrameSeconds = (float)Math.Clamp((now - _lastStep).TotalSeconds, 0.00001, 0.05);
         _lastStep = now;
-        Host.RunFrames(1);
+        try
+        {
+            Host.RunFrames(1);
+        }
+        finally
+        {
+            Host.FrameSeconds = usual;
+        }
     }
 
     /// <summary>Runs on the game's thread as a frame would: awaited work resumes inside later frames.</summary>
