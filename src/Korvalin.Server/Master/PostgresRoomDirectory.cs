@@ -20,6 +20,10 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
     private const string Room = "room";
     private const string Realm = "realm";
 
+    // Keys of the transaction locks that order the claims of rooms and of realm worlds (any fixed numbers will do).
+    private const long RoomClaimLock = 0x4B56_0001;
+    private const long RealmClaimLock = 0x4B56_0002;
+
     private readonly NpgsqlDataSource _db;
     private readonly HttpClient _http;
     private readonly MasterOptions _options;
@@ -96,14 +100,12 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         var connection = await _db.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            if (await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = 'room'", cancellationToken).ConfigureAwait(false) >= _options.MaxRooms)
+            switch (await ClaimAsync(connection, Room, key, request.Name, request.Owner, request.MaxPlayers, _options.MaxRooms, cancellationToken).ConfigureAwait(false))
             {
-                return RoomCreation.Refused(503, "No room can be created right now. Try again later.");
-            }
-
-            if (!await ClaimAsync(connection, Room, key, request.Name, request.Owner, request.MaxPlayers, cancellationToken).ConfigureAwait(false))
-            {
-                return RoomCreation.Refused(409, "A room with that name already exists.");
+                case Claim.Full:
+                    return RoomCreation.Refused(503, "No room can be created right now. Try again later.");
+                case Claim.Taken:
+                    return RoomCreation.Refused(409, "A room with that name already exists.");
             }
 
             var world = new WorldDefinition(request.Name, WorldKind.Room, request.MaxPlayers, request.Owner);
@@ -288,12 +290,13 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
                     }
                 }
 
-                if (await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = 'realm'", CancellationToken.None).ConfigureAwait(false) >= _options.MaxRealmWorlds)
+                var claim = await ClaimAsync(connection, Realm, key, name, null, _options.RealmWorldCapacity, _options.MaxRealmWorlds, CancellationToken.None).ConfigureAwait(false);
+                if (claim == Claim.Full)
                 {
                     return null;
                 }
 
-                if (await ClaimAsync(connection, Realm, key, name, null, _options.RealmWorldCapacity, CancellationToken.None).ConfigureAwait(false))
+                if (claim == Claim.Claimed)
                 {
                     var world = new WorldDefinition(name, WorldKind.Realm, _options.RealmWorldCapacity);
                     return await PlaceAsync(connection, Realm, key, world, CancellationToken.None).ConfigureAwait(false) is { } placed
@@ -304,17 +307,36 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         }
     }
 
-    private async Task<bool> ClaimAsync(NpgsqlConnection connection, string kind, string key, string name, string? owner, int maxPlayers, CancellationToken cancellationToken) =>
-        await ExecuteAsync(
-            connection,
-            "INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms) VALUES (@kind, @key, @name, @owner, @max, @now, @now) ON CONFLICT DO NOTHING",
-            cancellationToken,
-            ("@kind", kind),
-            ("@key", key),
-            ("@name", name),
-            ("@owner", (object?)owner ?? DBNull.Value),
-            ("@max", maxPlayers),
-            ("@now", Now)).ConfigureAwait(false) == 1;
+    /// <summary>
+    /// Claims a name by inserting its row, unless <paramref name="cap"/> worlds of the kind (placed or being placed)
+    /// already exist. Claims of one kind queue on a transaction lock, so each counts every claim committed before
+    /// it: two masters (or two requests of one) cannot both see the last free place and both take it.
+    /// </summary>
+    private async Task<Claim> ClaimAsync(NpgsqlConnection connection, string kind, string key, string name, string? owner, int maxPlayers, int cap, CancellationToken cancellationToken)
+    {
+        var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using (transaction.ConfigureAwait(false))
+        {
+            await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock(@lock)", cancellationToken, ("@lock", kind == Room ? RoomClaimLock : RealmClaimLock)).ConfigureAwait(false);
+            if (await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = @kind", cancellationToken, ("@kind", kind)).ConfigureAwait(false) >= cap)
+            {
+                return Claim.Full;
+            }
+
+            var inserted = await ExecuteAsync(
+                connection,
+                "INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms) VALUES (@kind, @key, @name, @owner, @max, @now, @now) ON CONFLICT DO NOTHING",
+                cancellationToken,
+                ("@kind", kind),
+                ("@key", key),
+                ("@name", name),
+                ("@owner", (object?)owner ?? DBNull.Value),
+                ("@max", maxPlayers),
+                ("@now", Now)).ConfigureAwait(false);
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return inserted == 1 ? Claim.Claimed : Claim.Taken;
+        }
+    }
 
     /// <summary>Starts the claimed world on the least loaded live server that takes it; frees the claim when none does.</summary>
     private async Task<ServerAddress?> PlaceAsync(NpgsqlConnection connection, string kind, string key, WorldDefinition world, CancellationToken cancellationToken)
@@ -536,6 +558,13 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
     {
         using var command = Command(connection, sql, parameters);
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private enum Claim
+    {
+        Claimed,
+        Taken,
+        Full,
     }
 
     private sealed record Site(string Id, string Address, string ControlUrl);

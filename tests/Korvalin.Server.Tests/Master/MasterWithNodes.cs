@@ -44,7 +44,7 @@ internal sealed class MasterWithNodes : IAsyncDisposable
     /// <paramref name="masters"/> masters over the PostgreSQL database <paramref name="postgres"/> (a connection string), or
     /// one keeping its rooms in memory when that is null.
     /// </summary>
-    public static async Task<MasterWithNodes> StartAsync(string? secret = Secret, IReadOnlyList<GameServerHost>? localHosts = null, string? postgres = null, int masters = 1)
+    public static async Task<MasterWithNodes> StartAsync(string? secret = Secret, IReadOnlyList<GameServerHost>? localHosts = null, string? postgres = null, int masters = 1, Action<MasterOptions>? configure = null)
     {
         var options = new MasterOptions
         {
@@ -54,6 +54,7 @@ internal sealed class MasterWithNodes : IAsyncDisposable
             MaxRoomPlayers = 8,
             PostgresConnectionString = postgres,
         };
+        configure?.Invoke(options);
         var fixture = new MasterWithNodes(options);
         options.ControlHandler = fixture._toNodes;
         fixture._toNodes.InnerHandler = new RoutingHandler(fixture._nodeHandlers);

@@ -53,6 +53,40 @@ public sealed class SharedDirectoryTests
     }
 
     [Fact]
+    public async Task Rooms_created_at_the_same_moment_through_both_masters_never_exceed_the_cap()
+    {
+        await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
+        await using var fixture = await MasterWithNodes.StartAsync(postgres: db.ConnectionString, masters: 2, configure: o => o.MaxRooms = 3);
+        var node = await fixture.AddNodeAsync("198.51.100.1", maxWorlds: 64);
+        await fixture.BeatAllAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => fixture.CreateRoomAsync($"Room {i}", via: fixture.HttpOf(i % 2)))));
+
+        Assert.Equal(3, replies.Count(r => r.StatusCode == HttpStatusCode.OK));
+        Assert.All(replies, r => Assert.Contains(r.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable }));
+        Assert.Equal(3, node.Host.Servers.Count);
+        Assert.Equal(3, (await fixture.RoomsAsync(fixture.HttpOf(0))).Length);
+    }
+
+    [Fact]
+    public async Task Realm_worlds_asked_for_at_the_same_moment_through_both_masters_never_exceed_the_cap()
+    {
+        await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
+        await using var fixture = await MasterWithNodes.StartAsync(postgres: db.ConnectionString, masters: 2, configure: o => o.MaxRealmWorlds = 2);
+        var node = await fixture.AddNodeAsync("198.51.100.1", maxWorlds: 64);
+        await fixture.BeatAllAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(async () =>
+        {
+            using var reply = await fixture.HttpOf(i % 2).GetAsync($"/api/World/Get/World%20{i}", TestContext.Current.CancellationToken);
+            return reply.StatusCode;
+        })));
+
+        Assert.Equal(2, replies.Count(r => r == HttpStatusCode.OK));
+        Assert.Equal(2, node.Host.Servers.Count);
+    }
+
+    [Fact]
     public async Task A_silent_process_expires_by_its_heartbeat_time_with_its_rooms_and_readiness_follows()
     {
         await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
