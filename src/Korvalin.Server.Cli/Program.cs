@@ -26,11 +26,17 @@ public static class Program
     /// <summary>The settings key (appsettings.json, KORVALIN__Postgres) of the same connection string.</summary>
     public const string PostgresSetting = "Postgres";
 
+    /// <summary>The largest room capacity a master may offer: far above any sensible room, yet within what the game reads.</summary>
+    public const int MaxRoomCapacity = 256;
+
     // Long enough for the kicks to reach the players before the process ends.
     public static int Main(string[] args) =>
         BuildCommand().Parse(args).Invoke(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(10) });
 
-    public static RootCommand BuildCommand()
+    public static RootCommand BuildCommand() => BuildCommand(new LimitSettings());
+
+    /// <summary>The command, with <paramref name="limits"/> reading the abuse limits it parses (tests read them through it).</summary>
+    internal static RootCommand BuildCommand(LimitSettings limits)
     {
         var master = new Option<bool>("--master")
         {
@@ -121,6 +127,11 @@ public static class Program
             master, game, port, gamePorts, allowedVersions, dataDir, bind, publicAddress, assets, maxRoomPlayers, masterUrl, secretFile, controlPort, controlUrl, jsonLogs,
             cloud, cloudPort, startingCredits, cloudPostgresFile, postgresFile, config,
         };
+        foreach (var option in limits.Options)
+        {
+            root.Options.Add(option);
+        }
+
         root.Subcommands.Add(CheckContentCommand.Build());
 
         root.SetAction(async (parse, cancellationToken) =>
@@ -151,6 +162,13 @@ public static class Program
 
             using var loggerFactory = ServerLogging.CreateFactory(settings.Get(jsonLogs));
             var log = loggerFactory.CreateLogger("korvalin-server");
+
+            limits.Validate(settings);
+            var roomPlayers = settings.Get(maxRoomPlayers);
+            if (roomPlayers < new MasterOptions().MinRoomPlayers || roomPlayers > MaxRoomCapacity)
+            {
+                return await FailAsync($"--max-room-players must be a whole number from {new MasterOptions().MinRoomPlayers} to {MaxRoomCapacity}; {roomPlayers} is not.").ConfigureAwait(false);
+            }
 
             if (!PortRange.TryParse(settings.Get(gamePorts), out var ports))
             {
@@ -220,6 +238,7 @@ public static class Program
                     Tickets = tickets,
                 };
                 cloudOptions.Realm.StartingCredits = cloudOptions.StartingBalance;
+                limits.ApplyTo(settings, cloudOptions);
                 if (cloudOptions.StartingBalance < 0 || cloudOptions.StartingBalance > cloudOptions.MaxBalance)
                 {
                     return await FailAsync($"--starting-credits must be between 0 and {cloudOptions.MaxBalance}.").ConfigureAwait(false);
@@ -322,11 +341,12 @@ public static class Program
                     BindAddress = bindAddress,
                     Port = settings.Get(port),
                     AllowedVersions = versions,
-                    MaxRoomPlayers = settings.Get(maxRoomPlayers),
+                    MaxRoomPlayers = roomPlayers,
                     ChangelogPath = File.Exists(changelog) ? changelog : null,
                     Secret = secret,
                     PostgresConnectionString = sharedPostgres,
                 };
+                limits.ApplyTo(settings, masterOptions);
                 if (secret is null && !runGame)
                 {
                     CliLog.NoGameServers(log);
