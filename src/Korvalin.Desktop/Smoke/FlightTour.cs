@@ -10,7 +10,7 @@ namespace Korvalin.Desktop.Smoke;
 
 /// <summary>
 /// The flight stops of the smoke tour: a test flight of the example vehicle flown with the keyboard, the pause panel,
-/// the loss of the core (through the console's self-destruct command) and the respawn.
+/// the key legend with a gamepad plugged in and in use, the loss of the core (through the console's self-destruct command) and the respawn.
 /// </summary>
 public static class FlightTour
 {
@@ -23,6 +23,18 @@ public static class FlightTour
         }, Seconds: 2, Screenshot: "flight-launch")
         {
             ReadyWhen = c => Game(c) is { IsStarted: true, LocalVehicle: not null },
+        },
+        new("plug in a gamepad", c => c.Input.SetGamepadAxis(GamepadAxis.LeftX, 0), Seconds: 0.4f, Screenshot: "flight-legend-gamepad-plugged")
+        {
+            ReadyWhen = c => Legend(c) is { ShownFor: (true, true) },
+        },
+        new("press a gamepad button", c => c.Input.Tap(GamepadButton.West), Seconds: 0.4f, Screenshot: "flight-legend-gamepad")
+        {
+            ReadyWhen = c => Legend(c) is { ShownFor: (false, true) },
+        },
+        new("unplug the gamepad", c => c.Host.Input.GamepadConnected = false, Seconds: 0.2f)
+        {
+            ReadyWhen = c => Legend(c) is { ShownFor: (true, false) },
         },
         new("thrust up", c => c.Input.Hold(Key.W), Seconds: 0.8f, Screenshot: "flight-thrust-up"),
         new("turn right while climbing", c =>
@@ -76,6 +88,8 @@ public static class FlightTour
     ];
 
     private static GameManager? Game(SmokeContext c) => c.Host.Get<GameManager>();
+
+    private static KeyLegend? Legend(SmokeContext c) => c.Host.Scenes.FindObjectsOfType<KeyLegend>(false).FirstOrDefault();
 
     private static FlightMenus Menus(SmokeContext c) =>
         c.Host.Get<FlightMenus>() ?? throw new InvalidOperationException("The flight menus are not loaded.");

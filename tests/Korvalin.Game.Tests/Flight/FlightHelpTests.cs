@@ -35,6 +35,83 @@ public sealed class FlightHelpTests
         Assert.True(legend.IsShown);
     }
 
+    private const string PadColour = "<color=#6BBDFF>";
+
+    [Fact]
+    public void The_key_legend_names_the_gamepad_beside_the_keys_then_alone_once_it_is_used_and_the_keys_again_after_a_key()
+    {
+        using var world = FlightWorld.Scene();
+        var legend = world.Run(() => world.Host.Scenes.FindObjectsOfType<KeyLegend>(false).Single());
+        Assert.Equal((true, false), legend.ShownFor);
+        var keysOnlyWidth = world.Run(() => legend.Overlay!.GetComponent<UiRect>()!.SizeDelta.X);
+
+        // Plugged in, not touched yet: both, side by side, the card widening to hold them.
+        world.Host.Script.SetGamepadAxis(GamepadAxis.LeftX, 0);
+        world.Host.RunFrames(2);
+        Assert.Equal((true, true), legend.ShownFor);
+        var both = legend.Text!.Text;
+        Assert.Contains("<b>W A S D</b> or <b>arrows</b> / " + PadColour + "<b>L stick</b> or <b>D-pad</b></color>  move", both, StringComparison.Ordinal);
+        Assert.Contains("<b>Q E</b> / " + PadColour + "<b>R stick left-right</b></color>  turn", both, StringComparison.Ordinal);
+        Assert.Contains("<b>Space</b> / " + PadColour + "<b>South button</b></color>  fire, drill (action A)", both, StringComparison.Ordinal);
+        Assert.Contains("<b>Esc</b> / " + PadColour + "<b>Start</b></color>  menu, settings, controls", both, StringComparison.Ordinal);
+        Assert.True(world.Run(() => legend.Overlay!.GetComponent<UiRect>()!.SizeDelta.X) > keysOnlyWidth);
+
+        // A gamepad button: only the gamepad's names.
+        world.Host.Script.Tap(GamepadButton.West);
+        world.Host.RunFrames(2);
+        Assert.Equal((false, true), legend.ShownFor);
+        var pad = legend.Text.Text;
+        Assert.Contains("<b>L stick</b> or <b>D-pad</b>  move", pad, StringComparison.Ordinal);
+        Assert.Contains("<b>East button</b>  action B", pad, StringComparison.Ordinal);
+        Assert.Contains("<b>R stick up-down</b>  zoom", pad, StringComparison.Ordinal);
+        Assert.Contains("<b>Select</b>  show this again", pad, StringComparison.Ordinal);
+        Assert.DoesNotContain("Space", pad, StringComparison.Ordinal);
+
+        // A key brings the keys back; unplugging leaves the keys alone.
+        world.Host.Script.Tap(Key.Q);
+        world.Host.RunFrames(2);
+        Assert.Equal((true, true), legend.ShownFor);
+        world.Host.Script.Tap(GamepadButton.West);
+        world.Host.RunFrames(2);
+        world.Run(() => world.Host.Input.GamepadConnected = false);
+        world.Host.RunFrames(2);
+        Assert.Equal((true, false), legend.ShownFor);
+        Assert.DoesNotContain("South", legend.Text.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_key_legend_reads_the_stored_gamepad_bindings_and_select_toggles_it_only_while_select_is_free()
+    {
+        using var world = FlightWorld.Scene(host =>
+            host.Preferences.SetString(InputBindings.PreferencePrefix + InputBindings.PrimaryAction, "key:Space, pad:North"));
+        var legend = world.Run(() => world.Host.Scenes.FindObjectsOfType<KeyLegend>(false).Single());
+        world.Host.Script.Tap(GamepadButton.Select);
+        world.Host.RunFrames(2);
+        Assert.False(legend.IsShown, "Select put it away");
+        Assert.Equal((false, true), legend.ShownFor);
+        world.Host.Script.Tap(GamepadButton.Select);
+        world.Host.RunFrames(2);
+        Assert.True(legend.IsShown);
+        Assert.Contains("<b>North button</b>  fire, drill (action A)", legend.Text!.Text, StringComparison.Ordinal);
+
+        // Rebound in the controls, Select drives the action and no longer the card, which says what does.
+        world.Run(() => InputBindings.TakePad(world.Host, InputBindings.SecondaryAction, true, PadInput.Of(GamepadButton.Select)));
+        world.Host.Script.Tap(Key.H);
+        world.Host.RunFrames(2);
+        Assert.False(legend.IsShown);
+        world.Host.Script.Tap(GamepadButton.Select);
+        world.Host.RunFrames(2);
+        Assert.False(legend.IsShown, "Select is action B now");
+        world.Host.Script.Tap(Key.H);
+        world.Host.RunFrames(2);
+        world.Host.Script.Tap(GamepadButton.West);
+        world.Host.RunFrames(2);
+        Assert.True(legend.IsShown);
+        Assert.Equal((false, true), legend.ShownFor);
+        Assert.Contains("<b>Select</b>  action B", legend.Text.Text, StringComparison.Ordinal);
+        Assert.EndsWith("<b>H</b>  show this again", legend.Text.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_key_legend_gives_way_to_the_docked_station_and_the_pause_panel_and_comes_back_after()
     {

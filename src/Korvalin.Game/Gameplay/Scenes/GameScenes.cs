@@ -7,6 +7,9 @@ public static class GameScenes
 {
     public static void Register(Host host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        // Watched from the first frame, so the flight's help names the device the player used in the menus.
+        LastInputDevice.Of(host);
         host.Scenes.Register(SceneNames.MainMenu, MainMenu.MainMenuScene.Build);
         host.Scenes.Register(SceneNames.Editor, EditorScene.Build);
         host.Scenes.Register(SceneNames.Game, FlightScene.Build);
