@@ -1,5 +1,6 @@
 using Korvalin.Engine.Inputs;
 using Korvalin.Game.Editing;
+using Korvalin.Game.Gameplay;
 using Korvalin.Game.Gameplay.Scenes;
 using Korvalin.Game.Vehicles;
 using static Korvalin.Desktop.Smoke.EditorTour;
@@ -83,6 +84,16 @@ public static class BuilderTour
         {
             ReadyWhen = c => Ui(c)!.LoadRows.Count == 2,
         },
+        new("copy a vehicle at the largest interface size", c =>
+        {
+            DisplaySettings.SetUiScale(c.Host, DisplaySettings.MaxUiScale);
+            Play(c, [() => Click(c, Ui(c)!.LoadRows[^1].Copy!)]);
+        }, Seconds: 0.8f, Screenshot: "editor-library-large")
+        {
+            ReadyWhen = c => Ui(c)!.LoadRows.Count == 3,
+        },
+        new("the library at the smallest interface size", c => DisplaySettings.SetUiScale(c.Host, DisplaySettings.MinUiScale), Seconds: 0.5f, Screenshot: "editor-library-small"),
+        new("back to the usual interface size", c => DisplaySettings.SetUiScale(c.Host, 100), Seconds: 0.3f),
         .. LogicSteps(),
     ];
 

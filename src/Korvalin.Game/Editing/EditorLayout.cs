@@ -22,6 +22,12 @@ public static class EditorLayout
     public const float BarHeight = 60;
     public const float ToolWidth = 118;
 
+    /// <summary>How far up from the bottom of the screen the lines under the grid reach: the balance, status and hint lines.</summary>
+    public const float BottomLinesHeight = 88;
+
+    /// <summary>The least room between a dialog and the bar above it or the status line below it.</summary>
+    public const float DialogGap = 14;
+
     public const string Hints =
         "Click: place   Drag: move   Right-click / Del: erase   R: rotate   F: flip   M: mirror   Wheel: zoom   Ctrl+Z / Ctrl+Y: undo / redo   Esc: close";
 
@@ -542,8 +548,10 @@ public static class EditorLayout
         Caption(panel, "<b>VEHICLE LIBRARY</b>", 20, new Vector2(20, 14), new Vector2(300, 28), Ink, "Load Caption");
         var close = UiFactory.Button(panel, "Close", overlay.Close, "Load Close");
         close.UiRect.Place(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(110, 40));
+        var fit = panel.GameObject.AddComponent<DialogFit>();
+        fit.Rects.Add(panel);
         var list = UiFactory.ScrollView(panel, name: "Saved Vehicles");
-        list.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(16, 112), new Vector2(628, 472));
+        list.GetComponent<UiRect>()!.Stretch(16, 112, 16, 16);
         list.Content!.GetComponent<VerticalLayoutGroup>()!.Spacing = 6;
         var empty = Caption(panel, "", 16, new Vector2(24, 124), new Vector2(600, 24), Muted, "Library Empty");
         var view = list.GetComponent<UiRect>()!.GameObject.AddComponent<LoadListView>();

@@ -55,6 +55,40 @@ public sealed class LibraryTests
         Assert.Equal(["Bravo", "Charlie", "alpha"], Saved(world));
     }
 
+    [Theory]
+    [InlineData(75, 1280, 720)]
+    [InlineData(100, 1280, 720)]
+    [InlineData(200, 1280, 720)]
+    [InlineData(100, 1024, 600)]
+    public void The_status_line_under_the_library_keeps_clear_of_it_at_every_interface_size(int percent, int width, int height)
+    {
+        using var world = new EditorWorld();
+        world.Host.Input.ScreenSize = new System.Numerics.Vector2(width, height);
+        world.Run(() => Korvalin.Game.Gameplay.DisplaySettings.SetUiScale(world.Host, percent));
+        world.Pick("Core");
+        world.ClickCell(0, 0);
+        world.Click(world.Ui.SaveButton);
+        world.TypeInto(world.Ui.SaveNameField, "Spacing");
+        world.Click(world.Ui.LoadButton);
+        world.Host.RunFrames(2);
+        Assert.Equal("Saved Spacing.", world.Ui.Status.Text);
+
+        var (panel, list, status, balance, bar, scale) = world.Run(() =>
+        {
+            var fit = world.Ui.LoadOverlay.GetComponentInChildren<DialogFit>()!;
+            var rect = fit.GetComponent<Korvalin.Engine.UI.UiRect>()!;
+            return (rect.ScreenRect, fit.GetComponentInChildren<Korvalin.Engine.UI.ScrollView>()!.GetComponent<Korvalin.Engine.UI.UiRect>()!.ScreenRect, world.Ui.Status.UiRect.ScreenRect,
+                world.Editor.GetComponent<EditorChecks>()!.BalanceText!.UiRect.ScreenRect, world.Ui.MenuButton.UiRect.Parent!.ScreenRect, rect.Canvas!.EffectiveScaleFactor);
+        });
+        var gap = EditorLayout.DialogGap * scale;
+        Assert.True(status.Y >= panel.YMax + gap - 0.5f, $"status top {status.Y} vs dialog bottom {panel.YMax}");
+        Assert.True(balance.Y >= panel.YMax + gap - 0.5f, $"balance line top {balance.Y} vs dialog bottom {panel.YMax}");
+        Assert.True(panel.Y >= bar.YMax + gap - 0.5f, $"dialog top {panel.Y} vs bar bottom {bar.YMax}");
+        Assert.True(panel.Height <= (600 * scale) + 0.5f);
+        Assert.True(list.YMax <= panel.YMax && list.Height >= 240 * scale, $"the list keeps {list.Height} px inside the dialog");
+        Assert.True(MathF.Abs(panel.Center.X - (width / 2f)) < 1);
+    }
+
     [Fact]
     public void A_duplicate_gets_a_free_copy_name_that_is_also_its_name_inside_the_file()
     {
