@@ -1,4 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -20,6 +22,11 @@ namespace Korvalin.Engine.Physics;
 /// <see cref="AloneMargin"/> more room, so a vehicle flying through open space re-inserts its hundreds of fixtures
 /// a few times less often. Near anything, fat boxes are the library's own: roomier boxes there would only make
 /// contacts that touch nothing and cost a narrow-phase test every step.</item>
+/// <item>A lone body whose fixtures all moved inside their fat boxes is parked: it records its pose and how far
+/// any of its fixtures' boxes may travel before one leaves its fat box (the least room left, against the
+/// farthest corner from the body's centre). While a step's poses stay within that, the library's box update of
+/// each <see cref="TrackedPolygonShape"/> returns at once with an empty box, and <see cref="MoveProxy"/> ignores
+/// it: it would have changed nothing. The first pose outside unparks the body and every box is computed again.</item>
 /// </list>
 /// Pairs reach the contact manager in the library's ascending (B, A) order. While no body has been alone the
 /// contacts are made in the same steps and order as with the stock broad phase; the roomier boxes of lone bodies
@@ -39,6 +46,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private readonly List<BodyBox> _boxes = [];
     private readonly List<BodyBox> _movedBoxes = [];
     private readonly List<BodyBox> _newBoxes = [];
+    private readonly List<BodyBox> _synced = [];
     private readonly BroadPhaseQueryCallback _queryCallback;
     private readonly BroadPhaseQueryCallback _bodyQueryCallback;
     private readonly BroadPhaseQueryCallback _foreignQueryCallback;
@@ -87,26 +95,49 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        if (proxyId < _proxyBoxes.Length && _proxyBoxes[proxyId] is { Alone: true })
+        // A parked body's fixture, known to be inside its fat box.
+        if (aabb.LowerBound.X > aabb.UpperBound.X) return;
+        if (proxyId < _proxyBoxes.Length && _proxyBoxes[proxyId] is { Alone: true } box)
         {
             _tree.GetFatAABB(proxyId, out var fat);
-            if (fat.Contains(ref aabb)) return;
-            var roomy = new AABB(
-                new AVector2(aabb.LowerBound.X - AloneMargin, aabb.LowerBound.Y - AloneMargin),
-                new AVector2(aabb.UpperBound.X + AloneMargin, aabb.UpperBound.Y + AloneMargin));
-            if (_tree.MoveProxy(proxyId, ref roomy, displacement)) BufferMove(proxyId);
+            if (!fat.Contains(ref aabb))
+            {
+                var roomy = new AABB(
+                    new AVector2(aabb.LowerBound.X - AloneMargin, aabb.LowerBound.Y - AloneMargin),
+                    new AVector2(aabb.UpperBound.X + AloneMargin, aabb.UpperBound.Y + AloneMargin));
+                if (_tree.MoveProxy(proxyId, ref roomy, displacement)) BufferMove(proxyId);
+                _tree.GetFatAABB(proxyId, out fat);
+            }
+
+            NoteSynced(box, ref aabb, ref fat);
             return;
         }
 
         if (_tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
     }
 
+    /// <summary>Counts a lone body's exact box update and keeps the least room left between a swept box and its fat box.</summary>
+    private void NoteSynced(BodyBox box, ref AABB aabb, ref AABB fat)
+    {
+        if (!box.Listed)
+        {
+            box.Listed = true;
+            _synced.Add(box);
+        }
+
+        box.Synced++;
+        var room = MathF.Min(
+            MathF.Min(aabb.LowerBound.X - fat.LowerBound.X, aabb.LowerBound.Y - fat.LowerBound.Y),
+            MathF.Min(fat.UpperBound.X - aabb.UpperBound.X, fat.UpperBound.Y - aabb.UpperBound.Y));
+        if (room < box.Room) box.Room = room;
+    }
+
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
 
     public void SetProxy(int proxyId, ref FixtureProxy proxy)
     {
-        _tree.SetUserData(proxyId, proxy);
         Unregister(proxyId);
+        _tree.SetUserData(proxyId, proxy);
         if (proxy.Fixture?.Body is not { } body) return;
 
         if (!_bodyBoxes.TryGetValue(body, out var box))
@@ -118,11 +149,17 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
         box.Proxies.Add(proxyId);
         box.Dirty = true;
+        // The new fixture has not been moved with the others yet: the count of moved fixtures starts again.
+        box.ShapesChanged();
+        if (proxy.Fixture.Shape is TrackedPolygonShape tracked) tracked.Body = box;
         if (proxyId >= _proxyBoxes.Length) Array.Resize(ref _proxyBoxes, Math.Max(proxyId + 1, _proxyBoxes.Length * 2));
         _proxyBoxes[proxyId] = box;
     }
 
     public FixtureProxy GetProxy(int proxyId) => _tree.GetUserData(proxyId);
+
+    /// <summary>Whether the body's tracked shapes skip their box updates for now.</summary>
+    internal bool IsParked(Body body) => _bodyBoxes.TryGetValue(body, out var box) && box.IsParked;
 
     public void GetFatAABB(int proxyId, out AABB aabb) => _tree.GetFatAABB(proxyId, out aabb);
 
@@ -134,6 +171,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void ShiftOrigin(AVector2 newOrigin)
     {
+        foreach (var box in _bodyBoxes.Values) box.Unpark();
         _tree.ShiftOrigin(newOrigin);
         _bodyTree.ShiftOrigin(newOrigin);
     }
@@ -176,6 +214,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         _movedBoxes.Clear();
         _queryBox = null;
         _queryBody = null;
+        ParkSynced();
 
         var pairs = _pairs.AsSpan(0, _pairCount);
         pairs.Sort();
@@ -186,6 +225,72 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             previous = key;
             callback((int)(uint)key, (int)(key >> 32));
         }
+    }
+
+    /// <summary>Below this much room a parked body would unpark at once.</summary>
+    private const float MinimumParkingRoom = 0.02f;
+
+    /// <summary>Parks the lone bodies all of whose fixtures were moved since the last pairing.</summary>
+    private void ParkSynced()
+    {
+        foreach (var box in _synced)
+        {
+            if (!box.IsParked && box.Alone && box.Proxies.Count > 0 && box.Synced >= box.Proxies.Count) Park(box);
+            box.Listed = false;
+            box.Synced = 0;
+            box.Room = float.PositiveInfinity;
+        }
+
+        _synced.Clear();
+    }
+
+    private void Park(BodyBox box)
+    {
+        if (!box.ShapesMeasured) MeasureShapes(box);
+        if (box.TrackedShapes == 0) return;
+        box.Body.GetTransform(out var xf);
+        // Room for the rounding of the library's boxes, which grows with the distance from the origin.
+        var magnitude = MathF.Abs(xf.p.X) + MathF.Abs(xf.p.Y) + box.Reach;
+        var room = box.Room - (1e-3f + (2e-6f * magnitude));
+        if (room > MinimumParkingRoom) box.Park(ref xf, room);
+    }
+
+    /// <summary>The centre of the tracked polygons' corners in body space and the farthest corner's distance from it.</summary>
+    private void MeasureShapes(BodyBox box)
+    {
+        box.ShapesMeasured = true;
+        var min = new AVector2(float.PositiveInfinity);
+        var max = new AVector2(float.NegativeInfinity);
+        var tracked = 0;
+        foreach (var proxyId in box.Proxies)
+        {
+            if (_tree.GetUserData(proxyId).Fixture?.Shape is not TrackedPolygonShape shape) continue;
+            tracked++;
+            foreach (var v in shape.Vertices)
+            {
+                min = new AVector2(MathF.Min(min.X, v.X), MathF.Min(min.Y, v.Y));
+                max = new AVector2(MathF.Max(max.X, v.X), MathF.Max(max.Y, v.Y));
+            }
+        }
+
+        box.TrackedShapes = tracked;
+        if (tracked == 0) return;
+        var centre = (min + max) * 0.5f;
+        var reach = 0f;
+        foreach (var proxyId in box.Proxies)
+        {
+            if (_tree.GetUserData(proxyId).Fixture?.Shape is not TrackedPolygonShape shape) continue;
+            foreach (var v in shape.Vertices) reach = MathF.Max(reach, (v - centre).Length());
+        }
+
+        box.Centre = centre;
+        box.Reach = reach;
+    }
+
+    /// <summary>A collider changed a fixture's shape in place: its body's parking no longer holds.</summary>
+    internal static void ShapeChanged(Shape shape)
+    {
+        if (shape is TrackedPolygonShape { Body: { } box }) box.ShapesChanged();
     }
 
     private void RefreshBodyBoxes()
@@ -294,6 +399,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         _proxyBoxes[proxyId] = null;
         box.Proxies.Remove(proxyId);
         box.Dirty = true;
+        box.ShapesChanged();
+        if (_tree.GetUserData(proxyId).Fixture?.Shape is TrackedPolygonShape tracked && tracked.Body == box) tracked.Body = null;
     }
 
     private void BufferMove(int proxyId)
@@ -303,7 +410,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     }
 
     /// <summary>One body's fixtures, the box around them all, and which of them moved since the last pairing.</summary>
-    private sealed class BodyBox(Body body)
+    internal sealed class BodyBox(Body body)
     {
         public Body Body { get; } = body;
 
@@ -319,5 +426,88 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
         /// <summary>No foreign fixture box met this body's box when it last moved.</summary>
         public bool Alone { get; set; }
+
+        // ---- parking ----
+
+        /// <summary>Every box of a tracked shape is known to stay inside its fat box while the poses stay near the recorded one.</summary>
+        public bool IsParked;
+
+        /// <summary>In the list of bodies moved since the last pairing.</summary>
+        public bool Listed;
+
+        /// <summary>Exact box updates of this body's fixtures since the last pairing.</summary>
+        public int Synced;
+
+        /// <summary>The least room left between a fixture's swept box and its fat box in those updates.</summary>
+        public float Room = float.PositiveInfinity;
+
+        public bool ShapesMeasured;
+
+        public int TrackedShapes;
+
+        /// <summary>A point in body space near the middle of the tracked shapes.</summary>
+        public AVector2 Centre;
+
+        /// <summary>The farthest corner of a tracked shape from <see cref="Centre"/>.</summary>
+        public float Reach;
+
+        private AVector2 _parkedCentre;
+        private Complex _parkedRotation;
+        private float _parkedRoom;
+        private Transform _near;
+        private Transform _nearToo;
+
+        public void Park(ref Transform xf, float room)
+        {
+            _parkedCentre = Transform.Multiply(ref Centre, ref xf);
+            _parkedRotation = xf.q;
+            _parkedRoom = room;
+            _near = _nearToo = new Transform(new AVector2(float.NaN), 0);
+            IsParked = true;
+        }
+
+        public void Unpark() => IsParked = false;
+
+        /// <summary>Fixtures came, went or changed shape: unparked, measured again, and counted afresh.</summary>
+        public void ShapesChanged()
+        {
+            IsParked = false;
+            ShapesMeasured = false;
+            Synced = 0;
+            Room = float.PositiveInfinity;
+        }
+
+        /// <summary>
+        /// Whether a box update of one of the body's shapes at <paramref name="xf"/> can be skipped. The library
+        /// sweeps each box from the step's first pose to the body's present one and asks for both, the same two for
+        /// every fixture: both must be near, or the body unparks (and stays so until the next pairing), so that no
+        /// fixture's box is ever half computed.
+        /// </summary>
+        public bool Covers(ref Transform xf)
+        {
+            Body.GetTransform(out var present);
+            if (Near(ref xf) && Near(ref present)) return true;
+            IsParked = false;
+            return false;
+        }
+
+        private bool Near(ref Transform xf)
+        {
+            if (Same(ref xf, ref _near) || Same(ref xf, ref _nearToo)) return true;
+            // Every corner moves by at most the centre's travel plus the turn's chord at the farthest corner.
+            var centre = Transform.Multiply(ref Centre, ref xf);
+            var dx = centre.X - _parkedCentre.X;
+            var dy = centre.Y - _parkedCentre.Y;
+            var dr = xf.q.R - _parkedRotation.R;
+            var di = xf.q.i - _parkedRotation.i;
+            var travel = MathF.Sqrt((dx * dx) + (dy * dy)) + (Reach * MathF.Sqrt((dr * dr) + (di * di)));
+            if (!(travel < _parkedRoom)) return false;
+            _nearToo = _near;
+            _near = xf;
+            return true;
+        }
+
+        private static bool Same(ref Transform a, ref Transform b) =>
+            a.p.X == b.p.X && a.p.Y == b.p.Y && a.q.R == b.q.R && a.q.i == b.q.i;
     }
 }

@@ -444,7 +444,7 @@ public abstract class Collider2D : Behaviour
         }
         var vertices = PolygonVertices(toBody, out var area);
         if (vertices is null) return Degenerate();
-        return new PolygonShape(vertices, DensityFor(area));
+        return new TrackedPolygonShape(vertices, DensityFor(area));
     }
 
     private bool UpdateShape(Shape shape, Matrix3x2 toBody)
@@ -465,6 +465,7 @@ public abstract class Collider2D : Behaviour
         if (vertices is null) return false;
         polygon.Vertices = vertices;
         polygon.Density = DensityFor(area);
+        BodyPairBroadPhase.ShapeChanged(polygon);
         return true;
     }
 

@@ -73,7 +73,9 @@ internal static class ShapeQueries
     public static void ComputeAabb(Shape shape, in Transform xf, out AABB aabb)
     {
         var t = xf;
-        shape.ComputeAABB(out aabb, ref t, 0);
+        // A parked body's tracked shape answers the library's step with an empty box; a query needs the true one.
+        if (shape is TrackedPolygonShape tracked) tracked.ComputeExactAABB(out aabb, ref t);
+        else shape.ComputeAABB(out aabb, ref t, 0);
     }
 
     public static bool TestPoint(Fixture fixture, AVector2 point) => fixture.TestPoint(ref point);
