@@ -1,5 +1,7 @@
 using Korvalin.Engine.Physics;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -23,7 +25,8 @@ public class BroadPhaseTests
     public void Touching_contacts_match_the_stock_broad_phase_step_by_step(int seed)
     {
         // Sensors and kinematic bodies: no contact response, so any difference is a missed or invented pair.
-        var ours = new Scene(new World(new BodyPairBroadPhase()), seed, solid: false);
+        // The engine's colliders are tracked polygons, which lone bodies park.
+        var ours = new Scene(new World(new BodyPairBroadPhase()), seed, solid: false, tracked: true);
         var stock = new Scene(new World(new DynamicTreeBroadPhase()), seed, solid: false);
 
         for (var step = 0; step < 240; step++)
@@ -45,8 +48,8 @@ public class BroadPhaseTests
     [InlineData(4)]
     public void A_colliding_scene_moves_exactly_the_same_on_every_run(int seed)
     {
-        var first = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
-        var second = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true);
+        var first = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true, tracked: true);
+        var second = new Scene(new World(new BodyPairBroadPhase()), seed, solid: true, tracked: true);
 
         for (var step = 0; step < 400; step++)
         {
@@ -123,10 +126,12 @@ public class BroadPhaseTests
         private int _nextTag;
 
         private readonly bool _solid;
+        private readonly bool _tracked;
 
-        public Scene(World world, int seed, bool solid)
+        public Scene(World world, int seed, bool solid, bool tracked = false)
         {
             _solid = solid;
+            _tracked = tracked;
             World = world;
             World.Gravity = AVector2.Zero;
             _random = new Random(seed);
@@ -230,7 +235,10 @@ public class BroadPhaseTests
 
         private void AddBlock(Body body, int x, int y)
         {
-            var fixture = body.CreateRectangle(0.98f, 0.98f, 1, new AVector2(x, y));
+            var vertices = PolygonTools.CreateRectangle(0.49f, 0.49f);
+            var offset = new AVector2(x, y);
+            vertices.Translate(ref offset);
+            var fixture = body.CreateFixture(_tracked ? new TrackedPolygonShape(vertices, 1) : new PolygonShape(vertices, 1));
             fixture.IsSensor = !_solid && body.BodyType != BodyType.Static;
             fixture.Tag = _nextTag++;
         }
