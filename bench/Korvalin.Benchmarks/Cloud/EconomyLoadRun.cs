@@ -19,7 +19,8 @@ namespace Korvalin.Benchmarks.Cloud;
 /// The realm economy under load: one cloud process on loopback HTTP, many pilots each running buy, sell and two
 /// cargo moves in a loop as fast as answers come, with operations per second and latency percentiles. The
 /// baseline in the same run is the signed-in player query (token check, no transaction), to show what an
-/// operation's transaction costs on top of the HTTP path.
+/// operation's transaction costs on top of the HTTP path. Processor time per operation and, on PostgreSQL, the
+/// database round trips per operation are reported too: on a shared machine they move far less than the rates.
 /// Run: <c>dotnet run -c Release --project bench/Korvalin.Benchmarks -- economy [--pilots 64] [--seconds 10] [--postgres CONNECTION]</c>
 /// (without --postgres, KORVALIN_TEST_POSTGRES is used for the PostgreSQL half when set).
 /// </summary>
@@ -85,6 +86,7 @@ internal static class EconomyLoadRun
 
         var baseline = await Load(http, tokens, TimeSpan.FromSeconds(Math.Max(2, seconds / 3)), (token, _) => Send(http, HttpMethod.Get, CloudApp.PlayerPath, token, null));
         var groupsBefore = store.GroupCommits;
+        using var trips = new DatabaseTrips();
         var operations = await Load(http, tokens, TimeSpan.FromSeconds(seconds), (token, step) => (step % 4) switch
         {
             0 => Realm(http, token, "buy", $"\"item\":\"Rations\",\"quantity\":1"),
@@ -95,6 +97,10 @@ internal static class EconomyLoadRun
         Console.WriteLine($"{name}, {pilots} pilots: baseline (player query) {baseline}");
         Console.WriteLine($"{name}, {pilots} pilots: buy/sell/move {operations}");
         Console.WriteLine($"{name}: operations reach {operations.PerSecond / baseline.PerSecond:P0} of the baseline's rate.");
+        if (trips.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {(double)trips.Count / operations.Count:F1} database round trips per operation before its commit (token check included)."));
+        }
         if (store.GroupCommits > groupsBefore)
         {
             var groups = store.GroupCommits - groupsBefore;
@@ -106,6 +112,7 @@ internal static class EconomyLoadRun
     {
         var latencies = new List<double>[tokens.Count];
         var failures = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select((token, pilot) => Task.Run(async () =>
         {
@@ -118,8 +125,9 @@ internal static class EconomyLoadRun
             }
         })));
         var elapsed = clock.Elapsed.TotalSeconds;
+        var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new LoadResult(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), failures);
+        return new LoadResult(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), failures, all.Length, used.TotalMicroseconds / Math.Max(1, all.Length));
     }
 
     private static async Task<bool> Realm(HttpClient http, string token, string operation, string members) =>
@@ -141,9 +149,38 @@ internal static class EconomyLoadRun
     private static string WithPool(string connectionString, int pilots) =>
         new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = Math.Max(100, pilots * 2) }.ConnectionString;
 
-    private sealed record LoadResult(double PerSecond, double P50, double P99, int Failures)
+    /// <summary>
+    /// Counts what the PostgreSQL driver sends while it lives, from its tracing: one activity per command or batch
+    /// (one round trip each); commits are not traced.
+    /// </summary>
+    private sealed class DatabaseTrips : IDisposable
+    {
+        private readonly ActivityListener _listener;
+        private long _count;
+
+        public DatabaseTrips()
+        {
+            _listener = new ActivityListener
+            {
+                ShouldListenTo = source => source.Name == "Npgsql",
+                Sample = (ref ActivityCreationOptions<ActivityContext> _) => ActivitySamplingResult.AllData,
+                ActivityStopped = activity =>
+                {
+                    if (activity.GetTagItem("db.query.text") is not null) Interlocked.Increment(ref _count);
+                },
+            };
+            ActivitySource.AddActivityListener(_listener);
+        }
+
+        public long Count => Interlocked.Read(ref _count);
+
+        public void Dispose() => _listener.Dispose();
+    }
+
+    /// <param name="CpuMicroseconds">This process's processor time per operation (client and server together; a PostgreSQL server's own is not in it).</param>
+    private sealed record LoadResult(double PerSecond, double P50, double P99, int Failures, long Count, double CpuMicroseconds)
     {
         public override string ToString() =>
-            string.Create(CultureInfo.InvariantCulture, $"{PerSecond:F0} operations/s, p50 {P50:F2} ms, p99 {P99:F2} ms, {Failures} failed");
+            string.Create(CultureInfo.InvariantCulture, $"{PerSecond:F0} operations/s, p50 {P50:F2} ms, p99 {P99:F2} ms, {CpuMicroseconds:F0} µs CPU each, {Failures} failed");
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Korvalin.Server.Storage;
@@ -39,6 +40,17 @@ public sealed class CloudStore : IAsyncDisposable
     /// </summary>
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, SqliteStatement?>> Kept = [];
 
+    private const string FindPlayerSql = "SELECT player_id FROM cloud_tokens WHERE hash = @hash";
+
+    /// <summary>
+    /// Open SQLite connections for the hottest reads, each keeping its statements prepared; a caller takes one for
+    /// itself and gives it back. Null on PostgreSQL, where the driver keeps statements prepared on its pooled connections.
+    /// </summary>
+    private readonly ConcurrentBag<DbConnection>? _readers;
+
+    private readonly int _maxReaders = 2 * Environment.ProcessorCount;
+    private int _disposed;
+
     private CloudStore(Func<DbConnection> open, IAsyncDisposable? owned, string description, TimeProvider time)
     {
         _writer = owned is null ? new SemaphoreSlim(1, 1) : null;
@@ -48,8 +60,9 @@ public sealed class CloudStore : IAsyncDisposable
         Description = description;
         if (_writer is not null)
         {
+            _readers = [];
             _checkpointer = new SqliteCheckpointer(OpenAsync);
-            _queue = new SqliteWriteQueue(OpenWriter, Writer);
+            _queue = new SqliteWriteQueue(OpenKept, Writer);
         }
     }
 
@@ -156,10 +169,16 @@ public sealed class CloudStore : IAsyncDisposable
     /// <summary>The player a token belongs to, or null.</summary>
     public async Task<string?> FindPlayerAsync(string token, CancellationToken cancellationToken)
     {
+        // Every request but a sign-in starts here: on SQLite it runs on a kept reader, its statement prepared once.
+        if (_readers is not null)
+        {
+            return await WithReaderAsync(reader => ScalarAsync<string>(reader, null, FindPlayerSql, cancellationToken, ("@hash", CloudTokens.Hash(token))), cancellationToken).ConfigureAwait(false);
+        }
+
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            return await ScalarAsync<string>(connection, null, "SELECT player_id FROM cloud_tokens WHERE hash = @hash", cancellationToken, ("@hash", CloudTokens.Hash(token))).ConfigureAwait(false);
+            return await ScalarAsync<string>(connection, null, FindPlayerSql, cancellationToken, ("@hash", CloudTokens.Hash(token))).ConfigureAwait(false);
         }
     }
 
@@ -357,6 +376,13 @@ public sealed class CloudStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Volatile.Write(ref _disposed, 1);
+        while (_readers is not null && _readers.TryTake(out var reader))
+        {
+            ForgetStatements(reader);
+            await reader.DisposeAsync().ConfigureAwait(false);
+        }
+
         if (_queue is not null)
         {
             await _queue.DisposeAsync().ConfigureAwait(false);
@@ -397,15 +423,28 @@ public sealed class CloudStore : IAsyncDisposable
     /// that queued up together, each in a savepoint of its own). The work decides whether to commit by returning; an
     /// exception rolls back everything it did, and only that. Null when the player is unknown.
     /// </summary>
-    internal async Task<T?> InPlayerTransactionAsync<T>(string playerId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    internal Task<T?> InPlayerTransactionAsync<T>(string playerId, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(work);
+        return InPlayerTransactionAsync(playerId, [], (connection, transaction, _) => work(connection, transaction), cancellationToken);
+    }
+
+    /// <summary>
+    /// As the other overload, with <paramref name="firstReads"/> run right after the touch, in the same round trip on
+    /// PostgreSQL (so under the player's row lock), and their rows handed to the work.
+    /// </summary>
+    internal async Task<T?> InPlayerTransactionAsync<T>(string playerId, IReadOnlyList<SqlStatement> firstReads, Func<DbConnection, DbTransaction, List<object[]>[], Task<T>> work, CancellationToken cancellationToken)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(firstReads);
+        ArgumentNullException.ThrowIfNull(work);
+        SqlStatement[] statements = [new(TouchSql, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)), .. firstReads];
         if (_queue is not null)
         {
             return await _queue.RunAsync(
-                async (connection, transaction) => await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false)
-                    ? await work(connection, transaction).ConfigureAwait(false)
+                async (connection, transaction) => await QueryAllAsync(connection, transaction, statements, cancellationToken).ConfigureAwait(false) is [{ Count: 1 }, .. var rows]
+                    ? await work(connection, transaction, rows).ConfigureAwait(false)
                     : null,
                 cancellationToken).ConfigureAwait(false);
         }
@@ -418,12 +457,12 @@ public sealed class CloudStore : IAsyncDisposable
             var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             await using (transaction.ConfigureAwait(false))
             {
-                if (!await TouchAsync(connection, transaction, playerId, cancellationToken).ConfigureAwait(false))
+                if (await QueryAllAsync(connection, transaction, statements, cancellationToken).ConfigureAwait(false) is not [{ Count: 1 }, .. var rows])
                 {
                     return null;
                 }
 
-                var result = await work(connection, transaction).ConfigureAwait(false);
+                var result = await work(connection, transaction, rows).ConfigureAwait(false);
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return result;
             }
@@ -466,11 +505,53 @@ public sealed class CloudStore : IAsyncDisposable
         }
     }
 
+    /// <summary>Touches the player's row (taking its lock on PostgreSQL); one row back when the player exists.</summary>
+    private const string TouchSql = "UPDATE cloud_players SET seen_ms = @now WHERE id = @id RETURNING id";
+
     private async Task<bool> TouchAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken) =>
         await ExecuteAsync(connection, transaction, "UPDATE cloud_players SET seen_ms = @now WHERE id = @id", cancellationToken, ("@now", _time.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", playerId)).ConfigureAwait(false) == 1;
 
-    /// <summary>The SQLite writer's own connection: open for as long as the store, its hot commands prepared once.</summary>
-    private DbConnection OpenWriter()
+    /// <summary>Runs a read on a kept SQLite reader of its own, opening one when all are busy; keeps at most a few.</summary>
+    private async Task<T> WithReaderAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        if (!_readers!.TryTake(out var reader))
+        {
+            reader = OpenKept();
+        }
+
+        var keep = false;
+        try
+        {
+            var result = await read(reader).ConfigureAwait(false);
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            // A reader whose read failed may be in any state: it goes, and the next read opens a fresh one.
+            if (keep && _readers.Count < _maxReaders && Volatile.Read(ref _disposed) == 0)
+            {
+                _readers.Add(reader);
+                if (Volatile.Read(ref _disposed) != 0 && _readers.TryTake(out var late))
+                {
+                    ForgetStatements(late);
+                    await late.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+            else
+            {
+                ForgetStatements(reader);
+                await reader.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A SQLite connection open for as long as the store, its hot commands prepared once: the writer's, and the
+    /// kept readers'.
+    /// </summary>
+    private DbConnection OpenKept()
     {
         var connection = _open();
         try
@@ -584,6 +665,104 @@ public sealed class CloudStore : IAsyncDisposable
             reader.GetValues(row);
             return row;
         }
+    }
+
+    /// <summary>
+    /// Runs the statements in order and answers every row of each; each must return rows (a query, or a change
+    /// with RETURNING). On PostgreSQL they travel as one batch, one round trip; SQLite, in the process, runs them
+    /// one by one.
+    /// </summary>
+    internal static async Task<List<object[]>[]> QueryAllAsync(DbConnection connection, DbTransaction? transaction, IReadOnlyList<SqlStatement> statements, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(statements);
+        var results = new List<object[]>[statements.Count];
+        if (connection is NpgsqlConnection postgres)
+        {
+            using var batch = Batch(postgres, transaction, statements);
+            var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                for (var i = 0; i < results.Length; i++)
+                {
+                    if (i > 0 && !await reader.NextResultAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        throw new InvalidOperationException($"The statement \"{statements[i].Sql}\" returned no rows to read.");
+                    }
+
+                    results[i] = await RowsAsync(reader, cancellationToken).ConfigureAwait(false);
+                }
+            }
+
+            return results;
+        }
+
+        for (var i = 0; i < results.Length; i++)
+        {
+            var (sql, parameters) = statements[i];
+            if (KeptStatement(connection, sql, parameters) is { } statement)
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                results[i] = statement.Rows(parameters);
+                continue;
+            }
+
+            using var command = Command(connection, transaction, sql, parameters);
+            var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                results[i] = await RowsAsync(reader, cancellationToken).ConfigureAwait(false);
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>Runs the changes in order: one batch, one round trip, on PostgreSQL; one by one on SQLite.</summary>
+    internal static async Task ExecuteAllAsync(DbConnection connection, DbTransaction? transaction, IReadOnlyList<SqlStatement> statements, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(statements);
+        if (statements.Count == 0) return;
+        if (connection is NpgsqlConnection postgres)
+        {
+            using var batch = Batch(postgres, transaction, statements);
+            await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return;
+        }
+
+        foreach (var (sql, parameters) in statements)
+        {
+            await ExecuteAsync(connection, transaction, sql, cancellationToken, parameters).ConfigureAwait(false);
+        }
+    }
+
+    private static NpgsqlBatch Batch(NpgsqlConnection connection, DbTransaction? transaction, IReadOnlyList<SqlStatement> statements)
+    {
+        var batch = new NpgsqlBatch(connection, transaction as NpgsqlTransaction);
+        foreach (var (sql, parameters) in statements)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+
+            batch.BatchCommands.Add(command);
+        }
+
+        return batch;
+    }
+
+    private static async Task<List<object[]>> RowsAsync(DbDataReader reader, CancellationToken cancellationToken)
+    {
+        var rows = new List<object[]>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+
+        return rows;
     }
 
     /// <summary>The statement this connection keeps for the text, prepared on first use; null when it keeps none.</summary>

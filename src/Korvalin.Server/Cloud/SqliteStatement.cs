@@ -7,7 +7,7 @@ namespace Korvalin.Server.Cloud;
 /// One SQL statement prepared once on a long-lived SQLite connection and run again with new values, its
 /// parameters bound by position (looked up by name once, when prepared). The driver's own commands bind every
 /// parameter by name on every run, which costs more than many of these statements take to run.
-/// Used on the single writer's connection only, from its thread.
+/// Used on one long-lived connection (the writer's, or a kept reader) by one caller at a time.
 /// </summary>
 internal sealed class SqliteStatement : IDisposable
 {
@@ -101,6 +101,30 @@ internal sealed class SqliteStatement : IDisposable
             var row = new object[raw.sqlite3_column_count(_statement)];
             for (var i = 0; i < row.Length; i++) row[i] = Column(i);
             return row;
+        }
+        finally
+        {
+            raw.sqlite3_reset(_statement);
+        }
+    }
+
+    /// <summary>Every row's columns (a NULL as <see cref="DBNull"/>).</summary>
+    public List<object[]> Rows((string Name, object Value)[] parameters)
+    {
+        Bind(parameters);
+        try
+        {
+            var rows = new List<object[]>();
+            int rc;
+            while ((rc = raw.sqlite3_step(_statement)) == raw.SQLITE_ROW)
+            {
+                var row = new object[raw.sqlite3_column_count(_statement)];
+                for (var i = 0; i < row.Length; i++) row[i] = Column(i);
+                rows.Add(row);
+            }
+
+            Check(rc);
+            return rows;
         }
         finally
         {

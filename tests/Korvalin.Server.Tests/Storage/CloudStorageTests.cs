@@ -58,6 +58,74 @@ public sealed class CloudStorageTests
         Assert.Equal(SaveOutcome.Saved, await store.SaveAsync("old-player", [new("B", "2")], 1024, 8, ct));
     }
 
+    [Theory]
+    [MemberData(nameof(Dialects))]
+    public async Task Statements_sent_together_each_answer_their_own_rows_in_order(SqlDialect dialect)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var db = await TestDatabases.CreateAsync(dialect);
+        await using (var store = Open(db))
+        {
+            await store.InitializeAsync(ct);
+        }
+
+        await using var connection = await db.OpenAsync();
+        await db.ExecuteAsync("INSERT INTO cloud_players (id, created_ms, seen_ms) VALUES ('p', 1, 1)");
+        await CloudStore.ExecuteAllAsync(
+            connection,
+            null,
+            [
+                new("INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, 1)", ("@id", "p"), ("@key", "A"), ("@value", "1")),
+                new("INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, 1)", ("@id", "p"), ("@key", "B"), ("@value", "2")),
+                new("UPDATE cloud_saves SET save_value = @value WHERE player_id = @id AND save_key = @key", ("@value", "3"), ("@id", "p"), ("@key", "B")),
+            ],
+            ct);
+
+        var rows = await CloudStore.QueryAllAsync(
+            connection,
+            null,
+            [
+                new("UPDATE cloud_players SET seen_ms = @now WHERE id = @id RETURNING id", ("@now", 2L), ("@id", "p")),
+                new("SELECT save_value FROM cloud_saves WHERE player_id = @id AND save_key = @key", ("@id", "p"), ("@key", "none")),
+                new("SELECT save_key, save_value FROM cloud_saves WHERE player_id = @id ORDER BY save_key", ("@id", "p")),
+                new("UPDATE cloud_players SET seen_ms = @now WHERE id = @id RETURNING id", ("@now", 3L), ("@id", "nobody")),
+            ],
+            ct);
+
+        Assert.Equal([1, 0, 2, 0], rows.Select(r => r.Count));
+        Assert.Equal("p", rows[0][0][0]);
+        Assert.Equal(["A=1", "B=3"], rows[2].Select(r => $"{r[0]}={r[1]}"));
+        Assert.Equal(2, await db.CountAsync("SELECT seen_ms FROM cloud_players WHERE id = 'p'"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Dialects))]
+    public async Task A_failing_statement_sent_with_others_rolls_back_the_whole_transaction(SqlDialect dialect)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var db = await TestDatabases.CreateAsync(dialect);
+        await using (var store = Open(db))
+        {
+            await store.InitializeAsync(ct);
+        }
+
+        await db.ExecuteAsync("INSERT INTO cloud_players (id, created_ms, seen_ms) VALUES ('p', 1, 1)");
+        await using var connection = await db.OpenAsync();
+        await using (var transaction = await connection.BeginTransactionAsync(ct))
+        {
+            await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => CloudStore.ExecuteAllAsync(
+                connection,
+                transaction,
+                [
+                    new("INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount)", ("@id", "p"), ("@currency", "CREDITS"), ("@amount", 5L)),
+                    new("INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount)", ("@id", "p"), ("@currency", "GEMS"), ("@amount", -1L)),
+                ],
+                ct));
+        }
+
+        Assert.Equal(0, await db.CountAsync("SELECT COUNT(*) FROM cloud_balances"));
+    }
+
     private static CloudStore Open(TestDatabases db) =>
         db.Dialect == SqlDialect.Sqlite ? CloudStore.Sqlite(db.ConnectionString) : CloudStore.Postgres(db.ConnectionString);
 }

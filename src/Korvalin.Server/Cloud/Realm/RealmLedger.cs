@@ -5,7 +5,7 @@ namespace Korvalin.Server.Cloud.Realm;
 /// <summary>
 /// One pilot's value inside one realm operation's transaction: credits, block inventory, cargo storages and where
 /// the pilot is. Reads happen on first use; changes stay in memory and reach the database only through
-/// <see cref="FlushAsync"/>, which the operation runner calls when the operation succeeded, so a refusal never
+/// <see cref="CollectWrites"/>, which the operation runner calls when the operation succeeded, so a refusal never
 /// leaves half a change behind.
 /// </summary>
 public sealed class RealmLedger
@@ -22,6 +22,13 @@ public sealed class RealmLedger
     private long? _originalCredits;
     private (Flight? Original, Flight? Current)? _flight;
     private readonly List<string> _deletedMatching = [];
+
+    /// <summary>Stored JSON of keys read ahead with the transaction's first statements (null: no row), parsed on first use.</summary>
+    private readonly Dictionary<string, string?> _readAhead = new(StringComparer.Ordinal);
+    private (bool Known, long? Amount) _creditsAhead;
+
+    internal const string CreditsSql = "SELECT amount FROM cloud_balances WHERE player_id = @id AND currency = @currency";
+    internal const string FlightSql = "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id";
 
     internal RealmLedger(string playerId, EconomyContent content, RealmRules rules, long nowMs, DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -51,10 +58,49 @@ public sealed class RealmLedger
     public async Task<long> CreditsAsync()
     {
         if (_credits is { } known) return known;
-        var value = await CloudStore.ScalarAsync<object>(_connection, _transaction, "SELECT amount FROM cloud_balances WHERE player_id = @id AND currency = @currency", _cancellationToken, ("@id", PlayerId), ("@currency", CloudOptions.CreditsCurrency)).ConfigureAwait(false);
-        _originalCredits = value is null ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        if (_creditsAhead.Known)
+        {
+            _originalCredits = _creditsAhead.Amount;
+        }
+        else
+        {
+            var value = await CloudStore.ScalarAsync<object>(_connection, _transaction, CreditsSql, _cancellationToken, ("@id", PlayerId), ("@currency", CloudOptions.CreditsCurrency)).ConfigureAwait(false);
+            _originalCredits = value is null ? null : Whole(value);
+        }
+
         _credits = _originalCredits ?? 0;
         return _credits.Value;
+    }
+
+    /// <summary>
+    /// The statements that read ahead what most operations at a station need (credits, where the pilot is, the
+    /// inventory, the vehicle storage and that station's storage), so they ride in the transaction's first round
+    /// trip; hand their rows to <see cref="ReadAhead"/> in the same order.
+    /// </summary>
+    internal static SqlStatement[] ReadAheadStatements(string playerId, IReadOnlyList<string> keys)
+    {
+        var names = string.Join(", ", keys.Select((_, i) => "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        (string, object)[] saveParameters = [("@id", playerId), .. keys.Select((key, i) => ("@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object)key))];
+        return
+        [
+            new(CreditsSql, ("@id", playerId), ("@currency", CloudOptions.CreditsCurrency)),
+            new(FlightSql, ("@id", playerId)),
+            new($"SELECT save_key, save_value FROM cloud_saves WHERE player_id = @id AND save_key IN ({names})", saveParameters),
+        ];
+    }
+
+    /// <summary>Takes the rows of <see cref="ReadAheadStatements"/>; reading those values later costs no statement.</summary>
+    internal void ReadAhead(IReadOnlyList<string> keys, List<object[]> credits, List<object[]> flight, List<object[]> saves)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(credits);
+        ArgumentNullException.ThrowIfNull(flight);
+        ArgumentNullException.ThrowIfNull(saves);
+        _creditsAhead = (true, credits is [var amount, ..] ? Whole(amount[0]) : null);
+        var known = FlightOf(flight is [var row, ..] ? row : null);
+        _flight = (known, known);
+        foreach (var key in keys) _readAhead[key] = null;
+        foreach (var save in saves) _readAhead[(string)save[0]] = save[1] as string;
     }
 
     public async Task SetCreditsAsync(long credits)
@@ -71,7 +117,9 @@ public sealed class RealmLedger
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         if (_racks.TryGetValue(key, out var held)) return held.Current;
-        var json = await CloudStore.ScalarAsync<string>(_connection, _transaction, "SELECT save_value FROM cloud_saves WHERE player_id = @id AND save_key = @key", _cancellationToken, ("@id", PlayerId), ("@key", key)).ConfigureAwait(false);
+        var json = _readAhead.TryGetValue(key, out var ahead)
+            ? ahead
+            : await CloudStore.ScalarAsync<string>(_connection, _transaction, "SELECT save_value FROM cloud_saves WHERE player_id = @id AND save_key = @key", _cancellationToken, ("@id", PlayerId), ("@key", key)).ConfigureAwait(false);
         Func<string, bool> known = key == InventoryKey ? Content.Blocks.ContainsKey : Content.Items.Contains;
         var dropped = new List<string>();
         var racks = Racks.Parse(json, known, dropped);
@@ -104,11 +152,13 @@ public sealed class RealmLedger
     public async Task<Flight?> FlightAsync()
     {
         if (_flight is { } known) return known.Current;
-        var row = await CloudStore.RowAsync(_connection, _transaction, "SELECT station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms FROM cloud_flights WHERE player_id = @id", _cancellationToken, ("@id", PlayerId)).ConfigureAwait(false);
-        var flight = row is null ? null : new Flight((string)row[0], Whole(row[1]) != 0, (string)row[2], Whole(row[3]), (int)Whole(row[4]), Whole(row[5]) != 0, Whole(row[6]));
+        var flight = FlightOf(await CloudStore.RowAsync(_connection, _transaction, FlightSql, _cancellationToken, ("@id", PlayerId)).ConfigureAwait(false));
         _flight = (flight, flight);
         return flight;
     }
+
+    private static Flight? FlightOf(object[]? row) =>
+        row is null ? null : new Flight((string)row[0], Whole(row[1]) != 0, (string)row[2], Whole(row[3]), (int)Whole(row[4]), Whole(row[5]) != 0, Whole(row[6]));
 
     /// <summary>A stored whole number, whichever integer type the database hands back.</summary>
     private static long Whole(object value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
@@ -129,23 +179,21 @@ public sealed class RealmLedger
 
     private static string EscapeLike(string text) => text.Replace("!", "!!", StringComparison.Ordinal).Replace("%", "!%", StringComparison.Ordinal).Replace("_", "!_", StringComparison.Ordinal);
 
-    internal async Task FlushAsync()
+    /// <summary>The statements that store the changes, in order, to run with the rest of the operation's writes.</summary>
+    internal void CollectWrites(List<SqlStatement> writes)
     {
+        ArgumentNullException.ThrowIfNull(writes);
         foreach (var marker in _deletedMatching)
         {
-            await CloudStore.ExecuteAsync(_connection, _transaction, "DELETE FROM cloud_saves WHERE player_id = @id AND save_key LIKE @pattern ESCAPE '!'", _cancellationToken, ("@id", PlayerId), ("@pattern", "%" + EscapeLike(marker) + "%")).ConfigureAwait(false);
+            writes.Add(new("DELETE FROM cloud_saves WHERE player_id = @id AND save_key LIKE @pattern ESCAPE '!'", ("@id", PlayerId), ("@pattern", "%" + EscapeLike(marker) + "%")));
         }
 
         if (_credits is { } credits && credits != _originalCredits)
         {
-            await CloudStore.ExecuteAsync(
-                _connection,
-                _transaction,
-                "INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount) ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount",
-                _cancellationToken,
+            writes.Add(new("INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount) ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount",
                 ("@id", PlayerId),
                 ("@currency", CloudOptions.CreditsCurrency),
-                ("@amount", credits)).ConfigureAwait(false);
+                ("@amount", credits)));
         }
 
         foreach (var (key, (original, current)) in _racks)
@@ -153,36 +201,28 @@ public sealed class RealmLedger
             if (current.SameAs(original) && !_deletedMatching.Any(m => key.Contains(m, StringComparison.Ordinal))) continue;
             if (current.Count == 0)
             {
-                await CloudStore.ExecuteAsync(_connection, _transaction, "DELETE FROM cloud_saves WHERE player_id = @id AND save_key = @key", _cancellationToken, ("@id", PlayerId), ("@key", key)).ConfigureAwait(false);
+                writes.Add(new("DELETE FROM cloud_saves WHERE player_id = @id AND save_key = @key", ("@id", PlayerId), ("@key", key)));
                 continue;
             }
 
             var json = current.ToJson();
-            await CloudStore.ExecuteAsync(
-                _connection,
-                _transaction,
-                "INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, @size) ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, size = excluded.size",
-                _cancellationToken,
+            writes.Add(new("INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, @size) ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, size = excluded.size",
                 ("@id", PlayerId),
                 ("@key", key),
                 ("@value", json),
-                ("@size", (long)System.Text.Encoding.UTF8.GetByteCount(json))).ConfigureAwait(false);
+                ("@size", (long)System.Text.Encoding.UTF8.GetByteCount(json))));
         }
 
         if (_flight is { } flight && flight.Current != flight.Original)
         {
             if (flight.Current is not { } now)
             {
-                await CloudStore.ExecuteAsync(_connection, _transaction, "DELETE FROM cloud_flights WHERE player_id = @id", _cancellationToken, ("@id", PlayerId)).ConfigureAwait(false);
+                writes.Add(new("DELETE FROM cloud_flights WHERE player_id = @id", ("@id", PlayerId)));
             }
             else
             {
-                await CloudStore.ExecuteAsync(
-                    _connection,
-                    _transaction,
-                    "INSERT INTO cloud_flights (player_id, station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms) VALUES (@id, @station, @flying, @hash, @capacity, @drills, @jump, @since) "
+                writes.Add(new("INSERT INTO cloud_flights (player_id, station, flying, vehicle_hash, capacity, drills, jump_drive, since_ms) VALUES (@id, @station, @flying, @hash, @capacity, @drills, @jump, @since) "
                     + "ON CONFLICT (player_id) DO UPDATE SET station = excluded.station, flying = excluded.flying, vehicle_hash = excluded.vehicle_hash, capacity = excluded.capacity, drills = excluded.drills, jump_drive = excluded.jump_drive, since_ms = excluded.since_ms",
-                    _cancellationToken,
                     ("@id", PlayerId),
                     ("@station", now.Station),
                     ("@flying", now.Flying ? 1 : 0),
@@ -190,7 +230,7 @@ public sealed class RealmLedger
                     ("@capacity", now.Capacity),
                     ("@drills", now.Drills),
                     ("@jump", now.JumpDrive ? 1 : 0),
-                    ("@since", now.SinceMs)).ConfigureAwait(false);
+                    ("@since", now.SinceMs)));
             }
         }
     }

@@ -60,22 +60,27 @@ public sealed class RealmOperations
         var (request, problem) = RealmRequest.Parse(body, MaxVehicleKeyLength);
         if (request is null || problem is not null) return Error(400, problem ?? "The request is unreadable.");
         var fingerprint = Fingerprint(name, body);
+
+        // The earlier answer and what the operation will most likely read go in the transaction's first round trip,
+        // after the player's row is locked; the changes and the answer go together in a second.
+        string[] keys = content.FindStation(request.Station) is { } station
+            ? [RealmLedger.InventoryKey, RealmLedger.VehicleStorageKey, station.StorageKey]
+            : [RealmLedger.InventoryKey, RealmLedger.VehicleStorageKey];
+        SqlStatement[] reads = [new(AnsweredSql, ("@id", playerId), ("@request", request.RequestId)), .. RealmLedger.ReadAheadStatements(playerId, keys)];
         return await _store.InPlayerTransactionAsync(
             playerId,
-            (connection, transaction) => RunInTransactionAsync(playerId, operation, request, fingerprint, content, connection, transaction, cancellationToken),
+            reads,
+            (connection, transaction, rows) => RunInTransactionAsync(playerId, operation, request, fingerprint, content, keys, rows, connection, transaction, cancellationToken),
             cancellationToken).ConfigureAwait(false);
     }
 
-    private async Task<RealmOutcome> RunInTransactionAsync(string playerId, RealmOperation operation, RealmRequest request, string fingerprint, EconomyContent content, DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    private const string AnsweredSql = "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request";
+
+    private async Task<RealmOutcome> RunInTransactionAsync(
+        string playerId, RealmOperation operation, RealmRequest request, string fingerprint, EconomyContent content, string[] keys, List<object[]>[] rows, DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         var now = _store.NowMs;
-        if (Interlocked.Increment(ref _runs) % 64 == 0)
-        {
-            await CloudStore.ExecuteAsync(connection, transaction, "DELETE FROM cloud_requests WHERE player_id = @id AND created_ms < @before", cancellationToken, ("@id", playerId), ("@before", now - (long)Rules.RequestMemory.TotalMilliseconds)).ConfigureAwait(false);
-        }
-
-        var answered = await CloudStore.RowAsync(connection, transaction, "SELECT fingerprint, status, reply FROM cloud_requests WHERE player_id = @id AND request_id = @request", cancellationToken, ("@id", playerId), ("@request", request.RequestId)).ConfigureAwait(false);
-        if (answered is not null)
+        if (rows[0] is [var answered, ..])
         {
             return (string)answered[0] == fingerprint
                 ? new RealmOutcome(Convert.ToInt32(answered[1], CultureInfo.InvariantCulture), (string)answered[2])
@@ -83,7 +88,9 @@ public sealed class RealmOperations
         }
 
         var ledger = new RealmLedger(playerId, content, Rules, now, connection, transaction, cancellationToken);
+        ledger.ReadAhead(keys, rows[1], rows[2], rows[3]);
         var result = await operation(ledger, request).ConfigureAwait(false);
+        var writes = new List<SqlStatement>();
         RealmOutcome outcome;
         if (result.Refusal is { } refusal)
         {
@@ -91,21 +98,24 @@ public sealed class RealmOperations
         }
         else
         {
-            await ledger.FlushAsync().ConfigureAwait(false);
+            ledger.CollectWrites(writes);
             outcome = new RealmOutcome(200, await ReplyAsync(ledger, result).ConfigureAwait(false));
         }
 
-        await CloudStore.ExecuteAsync(
-            connection,
-            transaction,
+        if (Interlocked.Increment(ref _runs) % 64 == 0)
+        {
+            writes.Add(new("DELETE FROM cloud_requests WHERE player_id = @id AND created_ms < @before", ("@id", playerId), ("@before", now - (long)Rules.RequestMemory.TotalMilliseconds)));
+        }
+
+        writes.Add(new(
             "INSERT INTO cloud_requests (player_id, request_id, fingerprint, status, reply, created_ms) VALUES (@id, @request, @fingerprint, @status, @reply, @now)",
-            cancellationToken,
             ("@id", playerId),
             ("@request", request.RequestId),
             ("@fingerprint", fingerprint),
             ("@status", (long)outcome.Status),
             ("@reply", outcome.Json),
-            ("@now", now)).ConfigureAwait(false);
+            ("@now", now)));
+        await CloudStore.ExecuteAllAsync(connection, transaction, writes, cancellationToken).ConfigureAwait(false);
         return outcome;
     }
 
