@@ -140,7 +140,9 @@ public sealed class MapJumpTests
         var menus = world.Run(() => Korvalin.Game.Presentation.Hud.FlightMenus.Instance)!;
         world.Host.RunFrames(2);
         Assert.True(world.Run(() => menus.NoticeOverlay!.IsOpen));
-        Assert.StartsWith("Arrived at <b>Kest</b>.", world.Run(() => menus.NoticeText!.Text), StringComparison.Ordinal);
+        Assert.Equal(
+            "Arrived at <b>Kest</b>. Kest Depot is 300 m away: follow the gold marker on the radar.",
+            world.Run(() => menus.NoticeText!.Text));
 
         var start = world.Run(() => Camera.MainOf(world.Host)!.PostProcess.BloomIntensity);
         Assert.True(start > 30, "The arrival starts bright.");

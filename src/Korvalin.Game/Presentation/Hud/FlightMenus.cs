@@ -13,11 +13,20 @@ public sealed class FlightMenus : Behaviour
 {
     public const float NoticeSeconds = 7;
 
+    private const float NoticeMinHeight = 48;
+
+    // Breathing room beyond the label's own insets.
+    private const float NoticeSpare = 8;
+
+    /// <summary>How long the arrival banner waits for the vehicle to come out (or the pilot to be docked) before it says what it knows.</summary>
+    public const float ArrivalWaitSeconds = 5;
+
     private FlightPanel _shown = FlightPanel.None;
     private string _notice = "";
     private float _noticeLeft;
     private bool _arrivalSeen;
     private bool _arrivalShowing;
+    private float? _arrivalWaited;
     private string? _queued;
 
     public static FlightMenus? Instance => Host.CurrentOrNull?.Get<FlightMenus>();
@@ -54,20 +63,42 @@ public sealed class FlightMenus : Behaviour
     public void ShowNotice(string text)
     {
         if (string.IsNullOrWhiteSpace(text) || NoticeOverlay is null) return;
-        if (NoticeText is { } label) label.Text = text;
+        if (NoticeText is { } label)
+        {
+            label.Text = text;
+            FitNotice(label);
+        }
+
         NoticeOverlay.Open();
         _noticeLeft = NoticeSeconds;
+    }
+
+    /// <summary>
+    /// The banner is as tall as its lines: a one-line banner stays clear of a screen below it (the docked station's
+    /// page starts just under the top of the screen).
+    /// </summary>
+    private void FitNotice(Label label)
+    {
+        if (NoticeOverlay?.GetComponent<UiRect>() is not { } banner) return;
+        var inset = banner.Height - label.UiRect.Height;
+        banner.SizeDelta = banner.SizeDelta with { Y = MathF.Max(NoticeMinHeight, MathF.Ceiling(label.PreferredHeight) + inset + NoticeSpare) };
     }
 
     protected override void Awake() => Host!.Register(this);
 
     protected override void OnDestroy() => Host?.Unregister(this);
 
-    /// <summary>The banner after a jump: where the pilot is, and how far the station lies.</summary>
-    public static string ArrivalText(string planet, string? station, float? stationDistance)
+    /// <summary>
+    /// The banner after a jump: where the pilot is and how far the station lies, or, for a pilot who came out docked
+    /// (the station kept the vehicle), the station they are docked at.
+    /// </summary>
+    public static string ArrivalText(string planet, string? station, float? stationDistance, bool docked = false)
     {
-        var text = "Arrived at <b>" + planet + "</b>.";
-        if (station is { Length: > 0 } name && stationDistance is { } distance)
+        var text = "Arrived at <b>" + planet + "</b>";
+        if (station is not { Length: > 0 } name) return text + ".";
+        if (docked) return text + ", docked at <b>" + name + "</b>.";
+        text += ".";
+        if (stationDistance is { } distance)
         {
             text += " " + name + " is " + Minimap.MinimapManager.DistanceText(distance) + " away: follow the gold marker on the radar.";
         }
@@ -75,12 +106,44 @@ public sealed class FlightMenus : Behaviour
         return text;
     }
 
-    private void OnJumpArrival()
+    /// <summary>
+    /// Shows the arrival banner once the arrival is settled: no cloud work is loading, and the vehicle is out (the distance
+    /// is measured from it) or the pilot is docked; after <see cref="ArrivalWaitSeconds"/> it says what it knows. Returns false while it waits.
+    /// </summary>
+    private bool TryShowArrival(float waited)
     {
-        if (Host!.Get<Realm.RealmManager>()?.ActivePlanetObject is not { } planet) return;
-        var core = GameManager.Instance?.LocalVehicle?.Core;
-        float? distance = core is not null && Realm.Stations.Station.Instance is { } station ? System.Numerics.Vector2.Distance(core.Transform.Position, station.Transform.Position) : null;
-        ShowNotice(ArrivalText(planet.Name, planet.Station?.Name, distance));
+        if (Host!.Get<Realm.RealmManager>() is not { ActivePlanetObject: { } planet } realm) return true;
+
+        // The loading card sits where the banner goes: wait until the cloud work behind it is done.
+        if (Services.ServicesManager.Instance is { LoadingInstances: > 0 } && waited < ArrivalWaitSeconds) return false;
+        var station = planet.Station?.Name;
+        var stationObject = Realm.Stations.Station.Instance;
+        var stationAt = stationObject?.Transform.Position ?? Realm.RealmManager.StationPosition;
+        if (GameManager.Instance?.LocalVehicle?.Core is { IsDestroyed: false } core)
+        {
+            ShowArrival(ArrivalText(planet.Name, station, System.Numerics.Vector2.Distance(core.Transform.Position, stationAt)));
+            return true;
+        }
+
+        if (Realm.Stations.StationManager.Instance is { IsOpen: true } || realm.IsStationOpen)
+        {
+            ShowArrival(ArrivalText(planet.Name, station, null, docked: true));
+            return true;
+        }
+
+        if (waited < ArrivalWaitSeconds) return false;
+
+        // Still on its way out: where it is placed is known.
+        float? distance = realm.SpawnPosition != System.Numerics.Vector2.Zero ? System.Numerics.Vector2.Distance(realm.SpawnPosition, stationAt) : null;
+        ShowArrival(ArrivalText(planet.Name, station, distance));
+        return true;
+    }
+
+    private void ShowArrival(string text)
+    {
+        // A notice shown while the arrival was settling comes back after it.
+        if (_noticeLeft > 0 && !_arrivalShowing && NoticeText is { Text.Length: > 0 } shown) _queued = shown.Text;
+        ShowNotice(text);
         _arrivalShowing = true;
     }
 
@@ -100,7 +163,12 @@ public sealed class FlightMenus : Behaviour
         if (!_arrivalSeen && Realm.Map.RealmJump.Instance is { IsFinishingJump: true })
         {
             _arrivalSeen = true;
-            OnJumpArrival();
+            _arrivalWaited = 0;
+        }
+
+        if (_arrivalWaited is { } waited)
+        {
+            _arrivalWaited = TryShowArrival(waited) ? null : waited + Host!.Clock.UnscaledDeltaTime;
         }
 
         if (game is not null && game.LaunchNotice != _notice)
