@@ -14,7 +14,7 @@ namespace Korvalin.Desktop.Smoke;
 
 /// <summary>
 /// The replay stops: recording switched on in the settings, a room with a second player who flies past, the replay
-/// list (with two files it cannot play beside the new one), the playback with its controls, and back to the list.
+/// list (while it reads the folder, then with two files it cannot play beside the new one), the playback with its controls, and back to the list.
 /// </summary>
 public static class ReplayTour
 {
@@ -25,6 +25,9 @@ public static class ReplayTour
     public static IReadOnlyList<SmokeStep> Steps()
     {
         Vector2? lastSeen = null;
+
+        // Holds the list's read of the folder for one picture of the list while it reads.
+        var gate = new ManualResetEventSlim(false);
 
         // The replayed copy follows the recorded motion rather than being pushed, so its flight shows in its position:
         // upwards (lining up took it down), level with the first pilot so that both are in the picture.
@@ -54,9 +57,25 @@ public static class ReplayTour
             {
                 ReadyWhen = c => c.Privacy is not { IsShowing: true },
             },
-            new("the replay list before anything is recorded", c => Click(c, Menu(c).ReplaysButton), Seconds: 0.6f, Screenshot: "replays-empty")
+            new("the replay list while it reads the folder", c =>
             {
-                ReadyWhen = c => Replays(c) is { Panel.IsFullyOpen: true },
+                Replays(c)!.Reader = folder =>
+                {
+                    gate.Wait(TimeSpan.FromSeconds(30));
+                    return ReplayLibrary.List(folder);
+                };
+                Click(c, Menu(c).ReplaysButton);
+            }, Seconds: 0.6f, Screenshot: "replays-reading")
+            {
+                ReadyWhen = c => Replays(c) is { Panel.IsFullyOpen: true, IsReading: true },
+            },
+            new("the replay list before anything is recorded", c =>
+            {
+                gate.Set();
+                Replays(c)!.Reader = folder => ReplayLibrary.List(folder);
+            }, Seconds: 0.3f, Screenshot: "replays-empty")
+            {
+                ReadyWhen = c => Replays(c) is { Panel.IsFullyOpen: true, IsReading: false },
             },
             new("close the empty list", c => Click(c, Replays(c)!.CloseButton), Seconds: 0.4f)
             {
@@ -134,7 +153,7 @@ public static class ReplayTour
             }, Seconds: 0.2f),
             new("open the replay list", c => Click(c, Menu(c).ReplaysButton), Seconds: 0.8f, Screenshot: "replays-list")
             {
-                ReadyWhen = c => Replays(c) is { IsOpen: true, Rows.Count: >= 3 } && Replays(c)!.Panel.IsFullyOpen,
+                ReadyWhen = c => Replays(c) is { IsOpen: true, IsReading: false, Rows.Count: >= 3 } && Replays(c)!.Panel.IsFullyOpen,
             },
             new("watch the new replay", c => Click(c, Replays(c)!.Rows.First(r => r.Entry.CanPlay).WatchButton), Seconds: 1)
             {
@@ -161,7 +180,7 @@ public static class ReplayTour
             },
             new("leave the replay", c => Click(c, ReplayPlayer.Instance!.ExitButton), Seconds: 0.5f)
             {
-                ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu && Replays(c) is { IsOpen: true } && c.IsPictureClear,
+                ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu && Replays(c) is { IsOpen: true, IsReading: false } && c.IsPictureClear,
                 TimeoutSeconds = 20,
             },
             new("ask to delete the damaged replay", c => Click(c, Replays(c)!.Rows.First(r => r.Entry.Name == DamagedName).DeleteButton), Seconds: 0.5f, Screenshot: "replays-delete")
@@ -170,7 +189,7 @@ public static class ReplayTour
             },
             new("delete it", c => Click(c, Menu(c).Dialog.ConfirmButton), Seconds: 0.5f)
             {
-                ReadyWhen = c => Replays(c)!.Rows.All(r => r.Entry.Name != DamagedName) && !Menu(c).Dialog.IsOpen,
+                ReadyWhen = c => Replays(c) is { IsReading: false } list && list.Rows.All(r => r.Entry.Name != DamagedName) && !Menu(c).Dialog.IsOpen,
             },
             // The list is modal: left open, it would swallow the next tour's clicks on the menu.
             new("close the replay list", c =>

@@ -4,7 +4,8 @@ namespace Korvalin.Game.Network.Replays;
 
 /// <summary>
 /// The replay files of the data folder: listed newest first, each with its summary or the reason it cannot be played,
-/// and deleted one at a time. Only files of the replay folder with the replay extension are ever touched.
+/// and deleted one at a time. Only files of the replay folder with the replay extension are ever touched. Listing
+/// touches no game state, so it may run on any thread.
 /// </summary>
 public static class ReplayLibrary
 {
@@ -59,6 +60,11 @@ public static class ReplayLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ReplayEntry(path, modified, null, "This replay cannot be read: " + e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else a damaged file makes the reader throw, it costs that file its row's Watch button, never the list.
+            return new ReplayEntry(path, modified, null, "This replay is damaged: " + e.Message);
         }
     }
 

@@ -34,11 +34,13 @@ public sealed class ReplayRecorder : IDisposable
         if (ReplayFile.Directory(host) is not { } folder) return null;
         var started = DateTime.UtcNow;
         var name = string.Concat((roomName.Length > 0 ? roomName : "Room").Select(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' ? c : '_'));
-        var path = System.IO.Path.Combine(folder, name + " " + started.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture) + ReplayFile.Extension);
+        var stem = name + " " + started.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+        BinaryWriter? writer = null;
         try
         {
             System.IO.Directory.CreateDirectory(folder);
-            var writer = new BinaryWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
+            var (stream, path) = CreateNew(folder, stem);
+            writer = new BinaryWriter(stream);
             ReplayFile.WriteHeader(writer, new ReplayHeader(NetworkSettings.ProtocolVersion, Rooms.Master.GameVersion, roomName, local.Username, local.ClientId, sharedTime, started));
             var recorder = new ReplayRecorder(writer, path, host.Log, sharedTime, local.ClientId);
             recorder.Record(sharedTime, ServerMessages.PlayerJoined(local.ClientId, local.Username));
@@ -48,7 +50,43 @@ public sealed class ReplayRecorder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             host.Log.Warning(NetworkManager.LogPrefix + "The room cannot be recorded: " + e.Message);
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The half-made file is closed as far as it can be; the failure is logged above.
+            }
+
             return null;
+        }
+    }
+
+    /// <summary>The most numbered names tried after the plain one before a recording gives up.</summary>
+    public const int MaxNameTries = 100;
+
+    /// <summary>
+    /// Creates a new replay file named <paramref name="stem"/>, or "stem (2)", "stem (3)"... when that name is taken (two
+    /// recordings of one room started in the same second): an existing replay is never overwritten, and the names keep
+    /// the replay extension, so the list finds them all. Creation is atomic, so two games writing one folder at once
+    /// still get a file each.
+    /// </summary>
+    public static (FileStream Stream, string Path) CreateNew(string folder, string stem)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(stem);
+        for (var n = 1; ; n++)
+        {
+            var path = System.IO.Path.Combine(folder, (n == 1 ? stem : stem + " (" + n.ToString(CultureInfo.InvariantCulture) + ")") + ReplayFile.Extension);
+            try
+            {
+                return (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), path);
+            }
+            catch (IOException) when (n <= MaxNameTries && File.Exists(path))
+            {
+                // Taken: try the next number.
+            }
         }
     }
 

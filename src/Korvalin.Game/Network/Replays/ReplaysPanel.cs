@@ -11,13 +11,16 @@ namespace Korvalin.Game.Network.Replays;
 
 /// <summary>
 /// The main menu's replay list: one row per file of the replay folder (room, pilots, date, length, Watch and Delete),
-/// newest first; a file that cannot be played says why in its row. The recording switch sits at the bottom, so a
-/// player who finds the list empty can turn it on there. Coming back from a replay opens the list again.
+/// newest first; a file that cannot be played says why in its row (and once in the log). The folder is read off the
+/// game thread, so a folder of many or large files never stalls the menu: the list says it is reading meanwhile. The
+/// recording switch sits at the bottom, so a player who finds the list empty can turn it on there. Coming back from a
+/// replay opens the list again.
 /// </summary>
 public sealed class ReplaysPanel : Behaviour
 {
     public const string EmptyText = "No replays yet.\n\nTurn on <b>Record replays</b> (below, or in the settings) and play in a room:\neverything you see there is saved here when you leave it.";
     public const string CannotPlayText = "Can't play";
+    public const string ReadingText = "Reading the replays…";
     public const float RowHeight = 66;
     private const float TextRight = 720;
 
@@ -26,8 +29,10 @@ public sealed class ReplaysPanel : Behaviour
 
     private readonly List<ReplayRow> _rows = [];
     private readonly List<Label> _headers = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private UiRect _rowsParent = null!;
     private Scrollbar? _scrollbar;
+    private int _reading;
 
     public Overlay Panel { get; private set; } = null!;
 
@@ -45,6 +50,15 @@ public sealed class ReplaysPanel : Behaviour
     public IReadOnlyList<ReplayRow> Rows => _rows;
 
     public bool IsOpen => Panel.IsOpen;
+
+    /// <summary>True from a refresh until the folder has been read and the rows built.</summary>
+    public bool IsReading { get; private set; }
+
+    /// <summary>The last read of the folder: done once its rows are handed to the game thread, which builds them in its next frame.</summary>
+    public Task? Reading { get; private set; }
+
+    /// <summary>Reads the list of a folder; runs on a worker thread. Replaceable so a test can hold a read.</summary>
+    public Func<string?, ReplayListing> Reader { get; set; } = folder => ReplayLibrary.List(folder);
 
     public static ReplaysPanel? Instance => Host.CurrentOrNull?.Get<ReplaysPanel>();
 
@@ -101,11 +115,50 @@ public sealed class ReplaysPanel : Behaviour
 
     public void Close() => Panel.Close();
 
-    /// <summary>Rebuilds the rows from the replay folder and the switch from the stored setting.</summary>
+    /// <summary>
+    /// Sets the switch from the stored setting and reads the replay folder again on a worker thread; the rows are built
+    /// on the game thread once it is read. Meanwhile the list says it is reading. A read overtaken by a newer one is dropped.
+    /// </summary>
     public void Refresh()
     {
         var host = Host!;
         RecordToggle.SetIsOnWithoutNotify(host.Preferences.GetString(ReplayFile.RecordKey, "") == "True");
+        ClearRows();
+        IsReading = true;
+        ShowState(ReadingText, rows: false);
+        CountLabel.Text = "";
+        var read = ++_reading;
+        var folder = ReplayFile.Directory(host);
+        var reader = Reader;
+        var task = Task.Run(() => reader(folder));
+
+        // The rows are built on the game thread in the frame after the read, whichever thread asked for the refresh.
+        var gameThread = host.SyncContext;
+        Reading = task.ContinueWith(done => gameThread.Post(_ => Show(done, read), null), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Show(Task<ReplayListing> task, int read)
+    {
+        var listing = task.IsCompletedSuccessfully
+            ? task.Result
+            : new ReplayListing([], 0, "The replay folder cannot be read: " + (task.Exception?.GetBaseException().Message ?? "the read was cancelled."));
+
+        // Drop a read that a newer one overtook, or that outlived the menu.
+        if (read != _reading || IsDestroyed || Host is not { } host) return;
+        IsReading = false;
+        foreach (var entry in listing.Entries)
+        {
+            _rows.Add(BuildRow(entry));
+            if (entry.Problem is { } why && _reported.Add(entry.Path)) host.Log.Warning(NetworkManager.LogPrefix + "The replay " + entry.Name + " cannot be played: " + why);
+        }
+
+        ShowState(EmptyText, _rows.Count > 0);
+        if (listing.Problem is { } problem) host.Log.Warning(NetworkManager.LogPrefix + problem);
+        CountLabel.Text = listing.Problem ?? CountText(listing);
+    }
+
+    private void ClearRows()
+    {
         // Hidden at once so the list lays out without them, destroyed at the end of the frame (a row's own button may be calling).
         foreach (var row in _rows)
         {
@@ -114,15 +167,17 @@ public sealed class ReplaysPanel : Behaviour
         }
 
         _rows.Clear();
-        var listing = ReplayLibrary.List(host);
-        foreach (var entry in listing.Entries) _rows.Add(BuildRow(entry));
-        EmptyLabel.GameObject.SetActive(_rows.Count == 0);
+    }
+
+    /// <summary>The middle of the list: rows under their headers, or one message (reading, or how to record) in their place.</summary>
+    private void ShowState(string message, bool rows)
+    {
+        EmptyLabel.Text = message;
+        EmptyLabel.GameObject.SetActive(!rows);
 
         // Headers over rows only, and a scroll bar only when the rows overflow the list.
-        foreach (var header in _headers) header.GameObject.SetActive(_rows.Count > 0);
-        _scrollbar?.GameObject.SetActive((_rows.Count * (RowHeight + 4)) + 8 > ListHeight);
-        if (listing.Problem is { } problem) host.Log.Warning(NetworkManager.LogPrefix + problem);
-        CountLabel.Text = listing.Problem ?? CountText(listing);
+        foreach (var header in _headers) header.GameObject.SetActive(rows);
+        _scrollbar?.GameObject.SetActive(rows && (_rows.Count * (RowHeight + 4)) + 8 > ListHeight);
     }
 
     /// <summary>Plays a replay; one that cannot be played (any more) is explained in the dialog instead.</summary>

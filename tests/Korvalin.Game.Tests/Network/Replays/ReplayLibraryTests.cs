@@ -115,4 +115,43 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Contains("Only replays in the replay folder", refused, StringComparison.Ordinal);
         Assert.Equal("precious", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void Recordings_started_in_the_same_second_get_numbered_names_and_none_is_overwritten()
+    {
+        Directory.CreateDirectory(_folder);
+        var stem = "Ada's room 2026-12-25 14-05-09";
+        var first = ReplayFiles.Write(_folder, stem, ReplayFiles.Bytes(ReplayFiles.Header("first"), ReplayFiles.Room()));
+        var before = File.ReadAllBytes(first);
+
+        var (two, twoPath) = ReplayRecorder.CreateNew(_folder, stem);
+        two.Write(ReplayFiles.Bytes(ReplayFiles.Header("second"), ReplayFiles.Room()));
+        two.Dispose();
+        var (three, threePath) = ReplayRecorder.CreateNew(_folder, stem);
+        three.Write(ReplayFiles.Bytes(ReplayFiles.Header("third"), ReplayFiles.Room()));
+        three.Dispose();
+
+        Assert.Equal([stem + " (2)" + ReplayFile.Extension, stem + " (3)" + ReplayFile.Extension], new[] { twoPath, threePath }.Select(Path.GetFileName));
+        Assert.Equal(before, File.ReadAllBytes(first));
+        var listed = ReplayLibrary.List(_folder).Entries;
+        Assert.Equal(["first", "second", "third"], listed.Select(e => e.Summary!.Header.RoomName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Two_recordings_of_one_room_started_at_once_are_two_files_both_listed()
+    {
+        using var world = Flight.FlightWorld.WithLocalPlayer();
+        var local = world.Local;
+        var (a, b) = world.Host.Run(() => (ReplayRecorder.Start(world.Host, "Same room", local, 0), ReplayRecorder.Start(world.Host, "Same room", local, 0)));
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.NotEqual(a.Path, b.Path);
+        a.Dispose();
+        b.Dispose();
+
+        var listed = ReplayLibrary.List(world.Host.Run(() => ReplayFile.Directory(world.Host))).Entries;
+        Assert.Equal(2, listed.Count);
+        Assert.All(listed, e => Assert.Equal("Same room", e.Summary!.Header.RoomName));
+        Assert.DoesNotContain(world.Host.Warnings, w => w.Message.Contains("cannot be recorded", StringComparison.Ordinal));
+    }
 }

@@ -15,7 +15,19 @@ public sealed class ReplaysMenuTests
         game.Click(game.Ui.ReplaysButton);
         game.Host.RunFrames(20);
         Assert.True(game.Ui.Replays.Panel.IsFullyOpen);
+        Settle(game);
         return game.Ui.Replays;
+    }
+
+    // A read runs on a worker thread: a bounded wait for it, not for time to pass.
+    private static void WaitFor(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken), "The replay folder was not read.");
+
+    /// <summary>Waits for the list's read of the folder (on its worker thread) and the frame that builds its rows.</summary>
+    private static void Settle(MenuGame game)
+    {
+        var list = game.Ui.Replays;
+        if (list.Reading is { } reading) WaitFor(reading);
+        Assert.True(game.Host.RunUntil(() => !list.IsReading, 10), "The rows were not built.");
     }
 
     private static ReplayPlayer WatchFirst(MenuGame game)
@@ -124,12 +136,92 @@ public sealed class ReplaysMenuTests
 
         game.Click(row.WatchButton);
         game.Host.RunFrames(10);
+        Settle(game);
 
         Assert.True(game.Ui.Dialog.IsOpen);
         Assert.Contains("another version of the game", game.Ui.Dialog.Message.Text, StringComparison.Ordinal);
         Assert.Equal(SceneNames.MainMenu, game.Host.Scenes.ActiveScene.Name);
         Assert.False(Assert.Single(list.Rows).WatchButton.Interactable);
         Assert.True(File.Exists(row.Entry.Path));
+    }
+
+    [Fact]
+    public void The_folder_is_read_off_the_game_thread_and_the_list_says_so_while_the_menu_keeps_running()
+    {
+        using var game = MenuGame.Start("[]", g => ReplayFiles.Write(Folder(g), "room", ReplayFiles.Bytes(ReplayFiles.Header(), ReplayFiles.Room())));
+        using var gate = new ManualResetEventSlim(false);
+        var list = game.Ui.Replays;
+        var gameThread = Environment.CurrentManagedThreadId;
+        var readOn = gameThread;
+        list.Reader = folder =>
+        {
+            readOn = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return ReplayLibrary.List(folder);
+        };
+
+        game.Click(game.Ui.ReplaysButton);
+        var frame = game.Host.Clock.FrameCount;
+        game.Host.RunFrames(30);
+        Assert.Equal(frame + 30, game.Host.Clock.FrameCount);
+        Assert.True(list.IsReading);
+        Assert.Empty(list.Rows);
+        Assert.True(list.EmptyLabel.GameObject.ActiveInHierarchy);
+        Assert.Equal(ReplaysPanel.ReadingText, list.EmptyLabel.Text);
+        Assert.Equal("", list.CountLabel.Text);
+
+        gate.Set();
+        Settle(game);
+        Assert.NotEqual(gameThread, readOn);
+        Assert.Equal(["room"], list.Rows.Select(r => r.Entry.Name));
+        Assert.False(list.EmptyLabel.GameObject.ActiveSelf);
+        Assert.Equal("1 replay", list.CountLabel.Text);
+    }
+
+    [Fact]
+    public void A_read_overtaken_by_a_newer_one_is_dropped_when_it_comes_in_late()
+    {
+        using var game = MenuGame.Start("[]", g => ReplayFiles.Write(Folder(g), "first", ReplayFiles.Bytes(ReplayFiles.Header(), ReplayFiles.Room())));
+        using var gate = new ManualResetEventSlim(false);
+        var list = game.Ui.Replays;
+        list.Reader = folder =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return ReplayLibrary.List(folder);
+        };
+        game.Click(game.Ui.ReplaysButton);
+        game.Host.RunFrames(20);
+        var slow = list.Reading!;
+
+        ReplayFiles.Write(Folder(game), "second", ReplayFiles.Bytes(ReplayFiles.Header(), ReplayFiles.Room()));
+        list.Reader = folder => ReplayLibrary.List(folder);
+        game.Host.Run(list.Refresh);
+        Settle(game);
+        gate.Set();
+        WaitFor(slow);
+        game.Host.RunFrames(3);
+
+        // The late read of one file adds nothing to the two rows of the newer one.
+        Assert.Equal(["first", "second"], list.Rows.Select(r => r.Entry.Name).Order(StringComparer.Ordinal));
+        Assert.False(list.IsReading);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_logged_once_and_a_failing_read_says_why_without_a_crash()
+    {
+        using var game = MenuGame.Start("[]", g => ReplayFiles.Write(Folder(g), "bad", ReplayFiles.UnplayableBytes("not-a-replay")));
+        var list = OpenList(game);
+        game.Host.Run(list.Refresh);
+        Settle(game);
+        Assert.Single(game.Host.Warnings, w => w.Message.StartsWith("[Client] The replay bad cannot be played: ", StringComparison.Ordinal));
+
+        list.Reader = _ => throw new IOException("the disk went away");
+        game.Host.Run(list.Refresh);
+        Settle(game);
+        Assert.Empty(list.Rows);
+        Assert.Equal("The replay folder cannot be read: the disk went away", list.CountLabel.Text);
+        Assert.Contains(game.Host.Warnings, w => w.Message == "[Client] The replay folder cannot be read: the disk went away");
+        Assert.Empty(game.Host.Errors);
     }
 
     [Fact]
@@ -148,12 +240,14 @@ public sealed class ReplaysMenuTests
         Assert.True(game.Ui.Dialog.IsOpen);
         game.Click(game.Ui.Dialog.CancelButton);
         game.Host.RunFrames(20);
+        Settle(game);
         Assert.True(File.Exists(drop.Entry.Path));
 
         game.Click(list.Rows.Single(r => r.Entry.Name == "drop").DeleteButton);
         game.Host.RunFrames(20);
         game.Click(game.Ui.Dialog.ConfirmButton);
         game.Host.RunFrames(5);
+        Settle(game);
 
         Assert.False(File.Exists(drop.Entry.Path));
         Assert.Equal(["keep"], list.Rows.Select(r => r.Entry.Name));
