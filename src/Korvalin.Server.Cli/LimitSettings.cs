@@ -16,7 +16,7 @@ internal sealed class LimitSettings
     private static readonly CloudOptions CloudDefaults = new();
 
     private readonly Option<int> _maxRooms = Flag("--max-rooms", new MasterOptions().MaxRooms, "Rooms that may be open at once; masters sharing one database count them together.", perProcess: false);
-    private readonly Option<int> _roomsPerAddress = Flag("--rooms-per-address", MasterDefaults.MaxLiveRooms, "Rooms one address may have open at once.");
+    private readonly Option<int> _roomsPerAddress = Flag("--rooms-per-address", MasterDefaults.MaxLiveRooms, "Rooms one address may have open at once; masters sharing one database count them together.", perProcess: false);
     private readonly Option<int> _roomCreations = Flag("--room-creations-per-minute", (int)Math.Round(MasterDefaults.RoomCreations.PerSecond * 60), "Rooms one address may create a minute (also the burst).");
     private readonly Option<int> _listReads = Flag("--room-list-reads-per-second", (int)Math.Round(MasterDefaults.RoomListReads.PerSecond), "Room list reads one address may make a second, after a burst of --room-list-burst.");
     private readonly Option<int> _listBurst = Flag("--room-list-burst", (int)MasterDefaults.RoomListReads.Burst, "Room list reads one address may make at once before the per-second rate applies.");

@@ -96,7 +96,7 @@ public static class MasterApp
             Results.Ok((await rooms.ListRoomsAsync(cancellationToken).ConfigureAwait(false)).ToArray())).AddEndpointFilter(AddressLimitFilters.RoomListAsync);
 
         // One catch-all segment, split here: the three values are joined by "&" inside a single path segment.
-        app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, IRoomDirectory rooms, KorvalinMetrics metrics, CancellationToken cancellationToken) =>
+        app.MapPut(CreateRoomPrefix + "{*values}", async (string? values, HttpContext http, IRoomDirectory rooms, KorvalinMetrics metrics, CancellationToken cancellationToken) =>
         {
             var parts = (values ?? string.Empty).Split('&');
             if (parts.Length != 3)
@@ -105,7 +105,7 @@ public static class MasterApp
             }
 
             var (request, refusal) = RoomRequest.Parse(parts[0], parts[1], parts[2], options);
-            var creation = refusal ?? await rooms.CreateRoomAsync(request!, cancellationToken).ConfigureAwait(false);
+            var creation = refusal ?? await rooms.CreateRoomAsync(request! with { Creator = AddressLimits.KeyOf(http.Connection.RemoteIpAddress) }, cancellationToken).ConfigureAwait(false);
             if (creation.Address is not { } address)
             {
                 return Refuse(creation.Status, creation.Error!);

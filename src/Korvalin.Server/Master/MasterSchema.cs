@@ -21,5 +21,11 @@ internal static class MasterSchema
             "CREATE INDEX master_worlds_by_server ON master_worlds (server_id, world_id)",
             // Worlds a game server is to close, told in the reply to its next heartbeat to any master.
             "CREATE TABLE master_closes (server_id TEXT NOT NULL, world_id BIGINT NOT NULL, PRIMARY KEY (server_id, world_id))"),
+        new(
+            2,
+            "the address each room was created from",
+            // Null for realm worlds and for rooms adopted from a game server: they count against no address.
+            "ALTER TABLE master_worlds ADD COLUMN creator TEXT",
+            "CREATE INDEX master_worlds_by_creator ON master_worlds (kind, creator)"),
     ];
 }

@@ -100,12 +100,14 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         var connection = await _db.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            switch (await ClaimAsync(connection, Room, key, request.Name, request.Owner, request.MaxPlayers, _options.MaxRooms, cancellationToken).ConfigureAwait(false))
+            switch (await ClaimAsync(connection, Room, key, request.Name, request.Owner, request.MaxPlayers, _options.MaxRooms, request.Creator, cancellationToken).ConfigureAwait(false))
             {
                 case Claim.Full:
                     return RoomCreation.Refused(503, "No room can be created right now. Try again later.");
                 case Claim.Taken:
                     return RoomCreation.Refused(409, "A room with that name already exists.");
+                case Claim.CreatorFull:
+                    return RoomCreation.Refused(429, AddressLimits.TooManyLiveRooms(_options.Limits.MaxLiveRooms));
             }
 
             var world = new WorldDefinition(request.Name, WorldKind.Room, request.MaxPlayers, request.Owner);
@@ -290,7 +292,7 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
                     }
                 }
 
-                var claim = await ClaimAsync(connection, Realm, key, name, null, _options.RealmWorldCapacity, _options.MaxRealmWorlds, CancellationToken.None).ConfigureAwait(false);
+                var claim = await ClaimAsync(connection, Realm, key, name, null, _options.RealmWorldCapacity, _options.MaxRealmWorlds, null, CancellationToken.None).ConfigureAwait(false);
                 if (claim == Claim.Full)
                 {
                     return null;
@@ -309,10 +311,12 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     /// <summary>
     /// Claims a name by inserting its row, unless <paramref name="cap"/> worlds of the kind (placed or being placed)
-    /// already exist. Claims of one kind queue on a transaction lock, so each counts every claim committed before
-    /// it: two masters (or two requests of one) cannot both see the last free place and both take it.
+    /// already exist, or the <paramref name="creator"/> address already has as many rooms open as it may. Claims of
+    /// one kind queue on a transaction lock, so each counts every claim committed before it: two masters (or two
+    /// requests of one) cannot both see the last free place and both take it, and an address gets no more rooms
+    /// by asking several masters at once.
     /// </summary>
-    private async Task<Claim> ClaimAsync(NpgsqlConnection connection, string kind, string key, string name, string? owner, int maxPlayers, int cap, CancellationToken cancellationToken)
+    private async Task<Claim> ClaimAsync(NpgsqlConnection connection, string kind, string key, string name, string? owner, int maxPlayers, int cap, string? creator, CancellationToken cancellationToken)
     {
         var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await using (transaction.ConfigureAwait(false))
@@ -323,16 +327,24 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
                 return Claim.Full;
             }
 
+            var perCreator = _options.Limits.MaxLiveRooms;
+            if (creator is not null && perCreator < int.MaxValue
+                && await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = @kind AND creator = @creator", cancellationToken, ("@kind", kind), ("@creator", creator)).ConfigureAwait(false) >= perCreator)
+            {
+                return Claim.CreatorFull;
+            }
+
             var inserted = await ExecuteAsync(
                 connection,
-                "INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms) VALUES (@kind, @key, @name, @owner, @max, @now, @now) ON CONFLICT DO NOTHING",
+                "INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms, creator) VALUES (@kind, @key, @name, @owner, @max, @now, @now, @creator) ON CONFLICT DO NOTHING",
                 cancellationToken,
                 ("@kind", kind),
                 ("@key", key),
                 ("@name", name),
                 ("@owner", (object?)owner ?? DBNull.Value),
                 ("@max", maxPlayers),
-                ("@now", Now)).ConfigureAwait(false);
+                ("@now", Now),
+                ("@creator", (object?)creator ?? DBNull.Value)).ConfigureAwait(false);
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             return inserted == 1 ? Claim.Claimed : Claim.Taken;
         }
@@ -565,6 +577,7 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         Claimed,
         Taken,
         Full,
+        CreatorFull,
     }
 
     private sealed record Site(string Id, string Address, string ControlUrl);

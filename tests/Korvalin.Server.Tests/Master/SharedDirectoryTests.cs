@@ -69,6 +69,33 @@ public sealed class SharedDirectoryTests
     }
 
     [Fact]
+    public async Task An_address_gets_no_more_open_rooms_by_asking_both_masters_at_once()
+    {
+        await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
+        var limits = new AddressLimitOptions { MaxLiveRooms = 2, RoomCreations = new RateLimit(1e9, 1e9), RoomListReads = new RateLimit(1e9, 1e9) };
+        await using var fixture = await MasterWithNodes.StartAsync(postgres: db.ConnectionString, masters: 2, configure: o => o.Limits = limits);
+        var node = await fixture.AddNodeAsync("198.51.100.1", maxWorlds: 64);
+        await fixture.BeatAllAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Task.Run(() => fixture.CreateRoomAsync($"Room {i}", via: fixture.HttpOf(i % 2)))));
+
+        Assert.Equal(2, replies.Count(r => r.StatusCode == HttpStatusCode.OK));
+        foreach (var refused in replies.Where(r => r.StatusCode != HttpStatusCode.OK))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.Equal(AddressLimits.TooManyLiveRooms(2), (await MasterWithNodes.ReadJsonAsync(refused)).GetProperty("exception").GetString());
+        }
+
+        Assert.Equal(2, node.Host.Servers.Count);
+
+        // A room that closes frees its place for the address, on either master.
+        _ = node.Host.Servers[0].CloseAsync(GameServer.ClosedByOwnerReason);
+        await fixture.BeatAllAsync();
+        Assert.Equal(HttpStatusCode.OK, (await fixture.CreateRoomAsync("Room again", via: fixture.HttpOf(1))).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await fixture.CreateRoomAsync("One too many", via: fixture.HttpOf(0))).StatusCode);
+    }
+
+    [Fact]
     public async Task Realm_worlds_asked_for_at_the_same_moment_through_both_masters_never_exceed_the_cap()
     {
         await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
