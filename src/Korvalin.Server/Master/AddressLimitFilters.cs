@@ -52,7 +52,8 @@ internal static class AddressLimitFilters
         }
     }
 
-    private static IResult Refuse(HttpContext http, string reason, int retryAfterSeconds)
+    /// <summary>An address's refusal: 429 with the reason and when to try again, logged within the log budget.</summary>
+    internal static IResult Refuse(HttpContext http, string reason, int retryAfterSeconds)
     {
         var limits = http.RequestServices.GetRequiredService<AddressLimits>();
         if (limits.TakeLogTurn() is { } unlogged)

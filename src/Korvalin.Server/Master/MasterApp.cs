@@ -108,6 +108,13 @@ public static class MasterApp
             var creation = refusal ?? await rooms.CreateRoomAsync(request! with { Creator = AddressLimits.KeyOf(http.Connection.RemoteIpAddress) }, cancellationToken).ConfigureAwait(false);
             if (creation.Address is not { } address)
             {
+                // The shared directory found the address's open rooms all used, on whichever masters they were made.
+                if (creation.Status == StatusCodes.Status429TooManyRequests)
+                {
+                    RequestMetrics.SetRefusalReason(http, "room_flood");
+                    return AddressLimitFilters.Refuse(http, creation.Error!, retryAfterSeconds: 60);
+                }
+
                 return Refuse(creation.Status, creation.Error!);
             }
 

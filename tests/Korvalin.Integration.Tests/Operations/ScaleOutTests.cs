@@ -29,6 +29,9 @@ public sealed class ScaleOutTests
             ["KORVALIN_SERVER_SECRET"] = Secret,
             ["KORVALIN_POSTGRES"] = database.ConnectionString,
             ["KORVALIN__JsonLogs"] = "false",
+
+            // The one test player makes four rooms; the masters count them together.
+            ["KORVALIN__RoomsPerAddress"] = "4",
         };
         var data = Path.Combine(Path.GetTempPath(), "korvalin-fleet-" + Guid.NewGuid().ToString("N"));
         var loopback = IPAddress.Loopback;
@@ -88,6 +91,8 @@ public sealed class ScaleOutTests
             {
                 Assert.Equal(HttpStatusCode.OK, await CreateRoomAsync(player, Master(i % 2), $"Room {i}"));
             }
+
+            Assert.Equal(HttpStatusCode.TooManyRequests, await CreateRoomAsync(player, Master(1), "Room 4"));
 
             foreach (var master in new[] { Master(0), Master(1) })
             {

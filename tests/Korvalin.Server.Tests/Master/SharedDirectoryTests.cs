@@ -84,6 +84,7 @@ public sealed class SharedDirectoryTests
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
             Assert.Equal(AddressLimits.TooManyLiveRooms(2), (await MasterWithNodes.ReadJsonAsync(refused)).GetProperty("exception").GetString());
+            Assert.Equal(TimeSpan.FromSeconds(60), refused.Headers.RetryAfter?.Delta);
         }
 
         Assert.Equal(2, node.Host.Servers.Count);
