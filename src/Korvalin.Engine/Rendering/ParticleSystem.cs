@@ -74,6 +74,16 @@ public sealed class ParticleSystem : Renderer
     // emission each frame. _pending is the time the particles have still to be aged by.
     private float _pending;
 
+    // Emission over time is put off the same way while it cannot reach the cap (local, no gravity, no bursts):
+    // each frame's births are a count and the _pending time they were born at, and the particles are made when
+    // someone looks, only those still alive then. An exhaust nobody draws (off screen, or a server) costs no
+    // particles at all. _random is the source the births were owed to.
+    private float[] _owedAt = [];
+    private int[] _owedCount = [];
+    private int _owedStart;
+    private int _owedEnd;
+    private Random? _random;
+
     // A box around the particles in their simulation space, as of their last ageing plus those born since, with
     // the fastest speed and the largest start size among them: enough to bound them without ageing them.
     private Vector2 _boxMin = new(float.PositiveInfinity);
@@ -166,6 +176,7 @@ public sealed class ParticleSystem : Renderer
     {
         _count = 0;
         _pending = 0;
+        _owedStart = _owedEnd = 0;
         ResetBox();
     }
 
@@ -213,7 +224,8 @@ public sealed class ParticleSystem : Renderer
         _emitDebt += (cycleEnd - start) * RateOverTime;
         var n = (int)_emitDebt;
         _emitDebt -= n;
-        for (var i = 0; i < n; i++) EmitOne(random);
+        if (CanOwe()) Owe(n, random);
+        else for (var i = 0; i < n; i++) EmitOne(random);
         FireBursts(cycleEnd, random);
         if (end < Duration)
         {
@@ -248,6 +260,81 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>Whether births can be put off: none moves differently for being made late, and the cap is out of reach.</summary>
+    private bool CanOwe() =>
+        SimulationSpace == SimulationSpace.Local && GravityModifier == 0 && Bursts.Count == 0 && (RateOverTime * LongestLifetime) + 1 < MaxParticles;
+
+    private float LongestLifetime => MathF.Max(0.0001f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+
+    private void Owe(int n, Random random)
+    {
+        if (n <= 0) return;
+        _random = random;
+        // Births a lifetime old are dead whenever they are looked at.
+        var longest = LongestLifetime;
+        while (_owedStart < _owedEnd && _pending - _owedAt[_owedStart] >= longest) _owedStart++;
+        if (_owedStart < _owedEnd && _owedAt[_owedEnd - 1] == _pending)
+        {
+            _owedCount[_owedEnd - 1] += n;
+            return;
+        }
+
+        if (_owedStart == _owedEnd) _owedStart = _owedEnd = 0;
+        if (_owedEnd == _owedAt.Length)
+        {
+            var live = _owedEnd - _owedStart;
+            if (live * 2 >= _owedAt.Length)
+            {
+                Array.Resize(ref _owedAt, Math.Max(8, _owedAt.Length * 2));
+                Array.Resize(ref _owedCount, _owedAt.Length);
+            }
+
+            Array.Copy(_owedAt, _owedStart, _owedAt, 0, live);
+            Array.Copy(_owedCount, _owedStart, _owedCount, 0, live);
+            _owedStart = 0;
+            _owedEnd = live;
+        }
+
+        _owedAt[_owedEnd] = _pending;
+        _owedCount[_owedEnd++] = n;
+        IncludeShape();
+    }
+
+    /// <summary>Widens the box to where births not made yet can be: anywhere on the emitter's shape, at its fastest, at its largest.</summary>
+    private void IncludeShape()
+    {
+        var r = MathF.Abs(ShapeRadius);
+        var reach = Shape switch
+        {
+            ParticleShape.Circle => new Vector2(r),
+            ParticleShape.Cone => new Vector2(r, 0),
+            _ => Vector2.Zero,
+        };
+        _boxMin = Vector2.Min(_boxMin, -reach);
+        _boxMax = Vector2.Max(_boxMax, reach);
+        _fastest = MathF.Max(_fastest, MathF.Max(MathF.Abs(StartSpeed.Min), MathF.Abs(StartSpeed.Max)));
+        _largest = MathF.Max(_largest, MathF.Max(StartSize.Min, StartSize.Max));
+    }
+
+    /// <summary>Makes the owed births still alive, each as it would have been made when it was owed.</summary>
+    private void MakeOwed()
+    {
+        var random = _random ?? Random.Shared;
+        var longest = LongestLifetime;
+        for (var e = _owedStart; e < _owedEnd; e++)
+        {
+            var bornAt = _owedAt[e];
+            if (_pending - bornAt >= longest) continue;
+            var n = Math.Min(_owedCount[e], MaxParticles - _count);
+            if (n <= 0) break;
+            if (_particles.Length < _count + n)
+                Array.Resize(ref _particles, Math.Min(Math.Max(_count + n, _particles.Length * 2), Math.Max(_count + n, MaxParticles)));
+            for (var i = 0; i < n; i++) Spawn(random, bornAt);
+        }
+
+        _owedStart = _owedEnd = 0;
+    }
+
     private void EmitOne(Random random)
     {
         // Dead particles may still hold places until they are aged: age them before refusing or growing, and grow
@@ -259,6 +346,12 @@ public sealed class ParticleSystem : Renderer
             if (_count * 4 >= _particles.Length * 3)
                 Array.Resize(ref _particles, Math.Max(_count + 1, Math.Min(Math.Max(16, _particles.Length * 2), Math.Max(16, MaxParticles))));
         }
+        Spawn(random, _pending);
+    }
+
+    /// <summary>A particle born when the time put off was <paramref name="bornAt"/>, into a buffer with room for it.</summary>
+    private void Spawn(Random random, float bornAt)
+    {
         var (pos, dir) = ShapePoint(random);
         var speed = StartSpeed.Pick(random);
         if (SimulationSpace == SimulationSpace.World && Host is not null)
@@ -272,9 +365,9 @@ public sealed class ParticleSystem : Renderer
         ref var born = ref _particles[_count++];
         born = new Particle
         {
-            Position = pos - (velocity * _pending),
+            Position = pos - (velocity * bornAt),
             Velocity = velocity,
-            Age = -_pending,
+            Age = -bornAt,
             Rotation = StartRotation.Pick(random),
             StartSize = StartSize.Pick(random),
             StartColor = StartColor.Pick(random),
@@ -339,6 +432,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Ages the particles by the time put off so far and drops those whose lifetime ran out.</summary>
     private void Settle()
     {
+        if (_owedEnd > _owedStart) MakeOwed();
         var dt = _pending;
         if (dt == 0) return;
         _pending = 0;
@@ -370,7 +464,7 @@ public sealed class ParticleSystem : Renderer
     {
         get
         {
-            if (_count == 0) return Nowhere;
+            if (_count == 0 && _owedEnd == _owedStart) return Nowhere;
             // A turned square reaches half its diagonal from its centre; the size curve may grow it on the way.
             var reach = (_largest * LargestSizeFactor() * 0.5f * MathF.Sqrt(2)) + (_fastest * _pending);
             var box = Rect.FromMinMax(_boxMin - new Vector2(reach), _boxMax + new Vector2(reach));

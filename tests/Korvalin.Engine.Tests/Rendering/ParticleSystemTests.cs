@@ -291,6 +291,52 @@ public class ParticleSystemTests
         }
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void A_flame_seen_after_frames_unseen_shows_the_particles_a_watched_one_has_at_the_same_ages(int frames)
+    {
+        // A looping flame emits on, and its births may be put off while nobody looks; the one watched every
+        // frame is made as it goes. Both must show the same living particles, aged alike, flown alike.
+        using var host = MakeHost();
+        var (watched, unseen) = host.Run(() =>
+        {
+            void Flame(ParticleSystem p)
+            {
+                p.Looping = true;
+                p.RateOverTime = 20;
+                p.StartLifetime = 0.6f;
+                p.StartSpeed = 3;
+                p.ShapeRadius = 0.5f;
+                p.MaxParticles = 100;
+            }
+
+            return (Make(Flame), Make(Flame));
+        });
+        for (var frame = 0; frame < frames; frame++)
+        {
+            host.RunFrames(1);
+            _ = watched.ParticleCount;
+        }
+
+        var bounds = unseen.WorldBounds!.Value;
+        var seen = unseen.Particles.ToArray();
+        Assert.Equal(Ages(watched.Particles.ToArray()), Ages(seen));
+        Assert.NotEmpty(seen);
+        foreach (var p in seen)
+        {
+            Assert.Equal(3, p.Velocity.Length(), 1e-4f);
+            // Born on the cone's base line and flown straight since.
+            var born = p.Position - (p.Velocity * p.Age);
+            Assert.Equal(0, born.Y, 1e-4f);
+            Assert.InRange(born.X, -0.5001f, 0.5001f);
+            // The bounds given before they were made held them.
+            Assert.True(bounds.Contains(p.Position), $"{p.Position} is outside {bounds}");
+        }
+
+        static float[] Ages(Particle[] particles) => [.. particles.Select(p => MathF.Round(p.Age, 4)).Order()];
+    }
+
     private static List<Renderer> Visible(HeadlessHost host, Camera cam) =>
         host.Run(() => RenderSystem.Of(Host.Current).CollectVisible(cam, new Vector2(160, 90)).ToList());
 }
