@@ -168,8 +168,19 @@ public static class EditorLayout
         ui.RedoButton = BarButton(r, "Redo", () => EditorHistory.Instance?.Redo(), 504, 86);
         ui.ShareButton = BarButton(r, "Share", () => EditorSharePanel.Open(ui, editor), 612, 86);
 
+        // The title fills the room between the last left button and the test button, so a large interface size
+        // shrinks it instead of laying it over the buttons.
         var title = UiFactory.Label(r, "<b>VEHICLE EDITOR</b>", 22, Alignment.Center, "Title");
-        title.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(300, 40));
+        title.UiRect.AnchorMin = new Vector2(0, 0.5f);
+        title.UiRect.AnchorMax = new Vector2(1, 0.5f);
+        title.UiRect.SetInsets(612 + 86 + 16, 0, 10 + 190 + 16, 0);
+        title.UiRect.SizeDelta = title.UiRect.SizeDelta with { Y = 40 };
+        title.UiRect.AnchoredPosition = title.UiRect.AnchoredPosition with { Y = 0 };
+        title.Wrap = false;
+        title.AutoSize = true;
+        title.MinFontSize = 12;
+        title.MaxFontSize = 22;
+        title.Overflow = TextOverflow.Ellipsis;
         title.Color = Muted;
 
         ui.TestButton = UiFactory.Button(r, "Test Flight", editor.Test, "Test Flight");
