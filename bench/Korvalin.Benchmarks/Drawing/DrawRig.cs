@@ -66,6 +66,15 @@ public sealed class DrawRig : IDisposable
 
     public IReadOnlyList<DrawCommand> Commands => _list.Commands;
 
+    /// <summary>How the engine culls the scene: its groups of renderers culled as one, how many renderers they hold, and where the groups lay at the last frame.</summary>
+    public string Grouping()
+    {
+        var system = RenderSystem.Of(_host);
+        var grouped = system.Groups.Sum(g => g.Count);
+        var views = string.Join(", ", system.Groups.GroupBy(g => g.View).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key.ToString().ToLowerInvariant()}"));
+        return $"{system.Groups.Count} groups hold {grouped} of {system.Renderers.Count} renderers ({views})";
+    }
+
     /// <summary>The plain loop with every sprite's own texture.</summary>
     public PlainQuads PlainOwn { get; }
 

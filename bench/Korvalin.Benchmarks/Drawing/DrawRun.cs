@@ -86,6 +86,7 @@ public static class DrawRun
         {
             var (collect, build, draw, bytes) = rig.Phases(frames);
             Console.WriteLine($"  engine phases ms: cull and sort {collect:F3}, draw list {build:F3} (with the culling), submission {draw:F3}; {bytes} bytes allocated a frame");
+            Console.WriteLine($"  culling: {rig.Grouping()}");
         }
         if (Environment.GetEnvironmentVariable("KORVALIN_DRAW_BREAKDOWN") == "2")
             foreach (var c in rig.Commands) Console.WriteLine($"    {c.Texture?.Name} {c.Blend} {c.First} {c.Count} {c.Repeat}");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Content;
 using Korvalin.Engine.Maths;
 using Korvalin.Engine.Objects;
+using Korvalin.Engine.Physics;
 
 namespace Korvalin.Engine.Rendering;
 
@@ -91,6 +92,7 @@ public sealed class RenderSystem : IHostSystem
             ps.ParticleSlot = _particles.Count;
             _particles.Add(ps);
         }
+        r.GroupStale = true;
     }
 
     // Drawing sorts by sequence, so the lists' own order is free: the last takes the place of one that leaves,
@@ -108,6 +110,85 @@ public sealed class RenderSystem : IHostSystem
             ps.ParticleSlot = -1;
             TakeOut(_particles, at, static (x, i) => x.ParticleSlot = i);
         }
+        if (r is SpriteRenderer sprite) Leave(sprite);
+    }
+
+    /// <summary>A live renderer's layer or order changed: the kept drawing order needs sorting again.</summary>
+    internal void KeyChanged() => _keysStale = true;
+
+    /// <summary>A live renderer (or an ancestor) moved under another parent: it may move with another body now.</summary>
+    internal void Regroup(Renderer r)
+    {
+        if (r.RenderSlot < 0 || r is not SpriteRenderer) return;
+        r.GroupStale = true;
+        // The kept keys name each sprite's group.
+        OrderChanged();
+    }
+
+    // Sprites under a body move with it; other renderers (particles, lines, meshes) change their reach on their own
+    // and are culled one by one. Which body a sprite moves with is worked out when the kept order is built anew: for
+    // the sprites that came or moved to another parent since, and for all of them when bodies came or went (a
+    // vehicle's parts are made before its segments' bodies).
+    private readonly Dictionary<Transform, RenderGroup> _groupsByRoot = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Transform?> _rootOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderGroup> _groups = [];
+    private int _bodyCount;
+    private bool _regroupAll;
+
+    /// <summary>The groups of renderers culled as one (for tests).</summary>
+    internal IReadOnlyList<RenderGroup> Groups => _groups;
+
+    private void ResolveGroups()
+    {
+        foreach (var r in _renderers)
+        {
+            if (!r.GroupStale && !_regroupAll) continue;
+            r.GroupStale = false;
+            if (r is SpriteRenderer sprite) Resolve(sprite);
+        }
+        _rootOf.Clear();
+        _regroupAll = false;
+    }
+
+    private void Resolve(SpriteRenderer sprite)
+    {
+        var root = GroupRootOf(sprite.Transform);
+        if (ReferenceEquals(sprite.Group?.Root, root)) return;
+        Leave(sprite);
+        if (root is not null) Join(sprite, root);
+    }
+
+    private int BodyCount() => _host.GetSystem<PhysicsWorld>()?.BodyCount ?? 0;
+
+    /// <summary>The nearest transform at or above <paramref name="t"/> that carries a body; each is looked up once a pass.</summary>
+    private Transform? GroupRootOf(Transform t)
+    {
+        if (_rootOf.TryGetValue(t, out var known)) return known;
+        var root = t.GameObject.GetComponent<Rigidbody2D>() is not null ? t : t.Parent is { } parent ? GroupRootOf(parent) : null;
+        _rootOf[t] = root;
+        return root;
+    }
+
+    private void Join(SpriteRenderer r, Transform root)
+    {
+        if (!_groupsByRoot.TryGetValue(root, out var group))
+        {
+            group = new RenderGroup(root) { Slot = _groups.Count };
+            _groupsByRoot.Add(root, group);
+            _groups.Add(group);
+        }
+        group.Add(r);
+    }
+
+    private void Leave(SpriteRenderer r)
+    {
+        if (r.Group is not { } group) return;
+        group.Remove(r);
+        if (group.Count > 0) return;
+        _groupsByRoot.Remove(group.Root);
+        var slot = group.Slot;
+        group.Slot = -1;
+        TakeOut(_groups, slot, static (x, i) => x.Slot = i);
     }
 
     private static void TakeOut<T>(List<T> list, int slot, Action<T, int> moved)
@@ -134,83 +215,76 @@ public sealed class RenderSystem : IHostSystem
     public IReadOnlyList<Renderer> CollectVisible(Camera camera, Vector2 viewport)
     {
         var view = camera.ViewBounds(viewport);
-        // One walk both checks the kept order and culls, so each renderer is read once a frame; the rare frame
-        // whose keys changed sorts and culls again.
+        if (BodyCount() is var bodies && bodies != _bodyCount)
+        {
+            _bodyCount = bodies;
+            _regroupAll = true;
+            OrderChanged();
+        }
         if (_orderStale) Rebuild();
-        else if (CullInOrder(camera, view, checkOrder: true)) return _visible;
-        _order.AsSpan(0, _orderCount).Sort(default(SortKeyOrder));
-        CullInOrder(camera, view, checkOrder: false);
+        else if (_keysStale || SortingLayers.Version != _layersVersion) RefreshKeys();
+        Cull(camera, view);
         return _visible;
     }
 
     // Every live renderer in drawing order, kept from frame to frame: the set changes when renderers come or go, and
-    // a layer or an order now and then, so a frame mostly only checks that the keys still hold instead of sorting
-    // thousands of them again.
+    // a layer or an order now and then (each tells the system), so a frame mostly only walks the kept order.
     private SortKey[] _order = [];
     private int _orderCount;
     private bool _orderStale = true;
+    private bool _keysStale;
+    private int _layersVersion;
 
     private void Rebuild()
+    {
+        if (_order.Length < _renderers.Count) _order = new SortKey[Math.Max(64, Math.Max(_renderers.Count, _order.Length * 2))];
+        _orderCount = 0;
+        ResolveGroups();
+        foreach (var r in _renderers) _order[_orderCount++] = new SortKey(0, 0, r.Sequence, r, r.Group);
+        _orderStale = false;
+        RefreshKeys();
+    }
+
+    /// <summary>Reads every renderer's layer and order anew and sorts: the kept order was mostly right, so the sort is quick.</summary>
+    private void RefreshKeys()
     {
         var layers = SortingLayers;
         string? lastLayer = null;
         var lastIndex = 0;
-        if (_order.Length < _renderers.Count) _order = new SortKey[Math.Max(64, Math.Max(_renderers.Count, _order.Length * 2))];
-        _orderCount = 0;
-        foreach (var r in _renderers)
+        foreach (ref var key in _order.AsSpan(0, _orderCount))
         {
+            var r = key.Renderer;
+            // Most renderers share a handful of layer names: look each up once per run of the same name.
             if (!ReferenceEquals(r.SortingLayerName, lastLayer))
             {
                 lastLayer = r.SortingLayerName;
                 lastIndex = layers.IndexOf(lastLayer);
             }
-            _order[_orderCount++] = new SortKey(lastIndex, r.SortingOrder, r.Sequence, r);
+            key = key with { Layer = lastIndex, Order = r.SortingOrder };
         }
-        _orderStale = false;
+        _order.AsSpan(0, _orderCount).Sort(default(SortKeyOrder));
+        _keysStale = false;
+        _layersVersion = layers.Version;
     }
 
-    /// <summary>Fills the visible list from the kept order; with <paramref name="checkOrder"/>, also brings the keys up to date and tells whether the order still holds.</summary>
-    private bool CullInOrder(Camera camera, Rect view, bool checkOrder)
+    /// <summary>Fills the visible list from the kept order: a group wholly out of view is passed over without reading its members.</summary>
+    private void Cull(Camera camera, Rect view)
     {
         _visible.Clear();
-        var layers = SortingLayers;
-        string? lastLayer = null;
-        var lastIndex = 0;
-        var sorted = true;
-        var keys = _order.AsSpan(0, _orderCount);
-        for (var i = 0; i < keys.Length; i++)
+        foreach (var g in _groups) g.Classify(view);
+        foreach (ref readonly var key in _order.AsSpan(0, _orderCount))
         {
-            ref var key = ref keys[i];
-            var r = key.Renderer;
-            if (checkOrder)
+            var inside = false;
+            if (key.Group is { } group)
             {
-                // Most renderers share a handful of layer names: look each up once per run of the same name.
-                if (!ReferenceEquals(r.SortingLayerName, lastLayer))
-                {
-                    lastLayer = r.SortingLayerName;
-                    lastIndex = layers.IndexOf(lastLayer);
-                }
-                if (key.Layer != lastIndex || key.Order != r.SortingOrder) key = new SortKey(lastIndex, r.SortingOrder, key.Sequence, r);
-                if (i > 0 && default(SortKeyOrder).Compare(keys[i - 1], key) > 0)
-                {
-                    sorted = false;
-                    // The rest only needs its keys brought up to date before the sort.
-                    checkOrder = false;
-                    for (var j = i + 1; j < keys.Length; j++)
-                    {
-                        ref var rest = ref keys[j];
-                        var o = rest.Renderer;
-                        var index = ReferenceEquals(o.SortingLayerName, lastLayer) ? lastIndex : layers.IndexOf(o.SortingLayerName);
-                        rest = new SortKey(index, o.SortingOrder, rest.Sequence, o);
-                    }
-                    break;
-                }
+                if (group.View == GroupView.Outside) continue;
+                inside = group.View == GroupView.Inside;
             }
+            var r = key.Renderer;
             if (!r.IsVisible || !camera.Shows(r.GameObject)) continue;
-            if (r.WorldBounds is { } b && !b.Overlaps(view)) continue;
+            if (!inside && r.WorldBounds is { } b && !b.Overlaps(view)) continue;
             _visible.Add(r);
         }
-        return sorted;
     }
 
     private void OrderChanged()
@@ -222,7 +296,7 @@ public sealed class RenderSystem : IHostSystem
         _orderStale = true;
     }
 
-    private readonly record struct SortKey(int Layer, int Order, long Sequence, Renderer Renderer);
+    private readonly record struct SortKey(int Layer, int Order, long Sequence, Renderer Renderer, RenderGroup? Group);
 
     /// <summary>Layer, then order inside it, then creation: every key differs, so the sort needs no stability.</summary>
     private readonly struct SortKeyOrder : IComparer<SortKey>

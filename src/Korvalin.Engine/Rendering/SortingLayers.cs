@@ -14,6 +14,9 @@ public sealed class SortingLayers
 
     public IReadOnlyList<string> Names => _names;
 
+    /// <summary>Changes whenever a layer is added or moved, so a kept drawing order knows its ranks are stale.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>The layers of a host (made on first use).</summary>
     public static SortingLayers For(Host host) => RenderSystem.Of(host).SortingLayers;
 
@@ -21,7 +24,9 @@ public sealed class SortingLayers
     public void Add(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!_names.Contains(name)) _names.Add(name);
+        if (_names.Contains(name)) return;
+        _names.Add(name);
+        Version++;
     }
 
     /// <summary>Puts a layer at an index (moving it when it exists).</summary>
@@ -30,6 +35,7 @@ public sealed class SortingLayers
         ArgumentException.ThrowIfNullOrEmpty(name);
         _names.Remove(name);
         _names.Insert(Math.Clamp(index, 0, _names.Count), name);
+        Version++;
     }
 
     public bool Contains(string name) => _names.Contains(name);

@@ -7,7 +7,25 @@ namespace Korvalin.Engine.Rendering;
 /// <summary>Draws a sprite at its object's transform, tinted, optionally flipped, nine-sliced or tiled.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite;
+    [SerializeField]
+    private Sprite? _sprite;
+
+    [SerializeField]
+    private SpriteDrawMode _drawMode = SpriteDrawMode.Simple;
+
+    [SerializeField]
+    private Vector2 _size = Vector2.One;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            ShapeChanged();
+        }
+    }
 
     public Color Color = Color.White;
 
@@ -15,10 +33,28 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY;
 
-    public SpriteDrawMode DrawMode = SpriteDrawMode.Simple;
+    public SpriteDrawMode DrawMode
+    {
+        get => _drawMode;
+        set
+        {
+            if (_drawMode == value) return;
+            _drawMode = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Drawn size in local units for sliced and tiled modes.</summary>
-    public Vector2 Size = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     public BlendMode Blend = BlendMode.Alpha;
 
