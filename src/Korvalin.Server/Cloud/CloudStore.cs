@@ -42,6 +42,11 @@ public sealed class CloudStore : IAsyncDisposable
 
     private const string FindPlayerSql = "SELECT player_id FROM cloud_tokens WHERE hash = @hash";
 
+    private const int KeysPerRead = 8;
+
+    private static readonly string LoadSql = "SELECT save_key, save_value FROM cloud_saves WHERE player_id = @id AND save_key IN ("
+        + string.Join(", ", Enumerable.Range(0, KeysPerRead).Select(i => "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")";
+
     /// <summary>
     /// Open SQLite connections for the hottest reads, each keeping its statements prepared; a caller takes one for
     /// itself and gives it back. Null on PostgreSQL, where the driver keeps statements prepared on its pooled connections.
@@ -152,13 +157,13 @@ public sealed class CloudStore : IAsyncDisposable
             var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             await using (transaction.ConfigureAwait(false))
             {
-                await ExecuteAsync(connection, transaction, "INSERT INTO cloud_players (id, created_ms, seen_ms) VALUES (@id, @now, @now)", cancellationToken, ("@id", playerId), ("@now", now)).ConfigureAwait(false);
-                await ExecuteAsync(connection, transaction, "INSERT INTO cloud_tokens (hash, player_id) VALUES (@hash, @id)", cancellationToken, ("@hash", CloudTokens.Hash(token)), ("@id", playerId)).ConfigureAwait(false);
-                foreach (var currency in currencies)
-                {
-                    await ExecuteAsync(connection, transaction, "INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount)", cancellationToken, ("@id", playerId), ("@currency", currency), ("@amount", startingBalance)).ConfigureAwait(false);
-                }
-
+                List<SqlStatement> rows =
+                [
+                    new("INSERT INTO cloud_players (id, created_ms, seen_ms) VALUES (@id, @now, @now)", ("@id", playerId), ("@now", now)),
+                    new("INSERT INTO cloud_tokens (hash, player_id) VALUES (@hash, @id)", ("@hash", CloudTokens.Hash(token)), ("@id", playerId)),
+                    .. currencies.Select(currency => new SqlStatement("INSERT INTO cloud_balances (player_id, currency, amount) VALUES (@id, @currency, @amount)", ("@id", playerId), ("@currency", currency), ("@amount", startingBalance))),
+                ];
+                await ExecuteAllAsync(connection, transaction, rows, cancellationToken).ConfigureAwait(false);
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             }
         }
@@ -215,12 +220,16 @@ public sealed class CloudStore : IAsyncDisposable
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            foreach (var key in keys.Distinct(StringComparer.Ordinal))
+            // In groups of a fixed size (the last one padded by repeating a key), so the statement text never changes
+            // and all groups go in one round trip.
+            var statements = keys.Distinct(StringComparer.Ordinal).Chunk(KeysPerRead).Select(group => new SqlStatement(
+                LoadSql,
+                [("@id", playerId), .. Enumerable.Range(0, KeysPerRead).Select(i => ("@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object)group[Math.Min(i, group.Length - 1)]))])).ToArray();
+            foreach (var rows in await QueryAllAsync(connection, null, statements, cancellationToken).ConfigureAwait(false))
             {
-                var value = await ScalarAsync<string>(connection, null, "SELECT save_value FROM cloud_saves WHERE player_id = @id AND save_key = @key", cancellationToken, ("@id", playerId), ("@key", key)).ConfigureAwait(false);
-                if (value is not null)
+                foreach (var row in rows)
                 {
-                    found[key] = value;
+                    found[(string)row[0]] = (string)row[1];
                 }
             }
         }
@@ -272,20 +281,14 @@ public sealed class CloudStore : IAsyncDisposable
                     return SaveOutcome.PlayerFull;
                 }
 
-                foreach (var (key, value) in values)
-                {
-                    await ExecuteAsync(
-                        connection,
-                        transaction,
-                        "INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, @size) "
-                        + "ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, size = excluded.size",
-                        cancellationToken,
-                        ("@id", playerId),
-                        ("@key", key),
-                        ("@value", value),
-                        ("@size", sizes[key])).ConfigureAwait(false);
-                }
-
+                var writes = values.Select(pair => new SqlStatement(
+                    "INSERT INTO cloud_saves (player_id, save_key, save_value, size) VALUES (@id, @key, @value, @size) "
+                    + "ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, size = excluded.size",
+                    ("@id", playerId),
+                    ("@key", pair.Key),
+                    ("@value", pair.Value),
+                    ("@size", sizes[pair.Key]))).ToArray();
+                await ExecuteAllAsync(connection, transaction, writes, cancellationToken).ConfigureAwait(false);
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return SaveOutcome.Saved;
             }
@@ -676,6 +679,7 @@ public sealed class CloudStore : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(statements);
         var results = new List<object[]>[statements.Count];
+        if (statements.Count == 0) return results;
         if (connection is NpgsqlConnection postgres)
         {
             using var batch = Batch(postgres, transaction, statements);

@@ -60,6 +60,26 @@ public sealed class CloudStorageTests
 
     [Theory]
     [MemberData(nameof(Dialects))]
+    public async Task Many_keys_load_and_save_together_and_no_keys_load_nothing(SqlDialect dialect)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var db = await TestDatabases.CreateAsync(dialect);
+        await using var store = Open(db);
+        await store.InitializeAsync(ct);
+        var player = await store.CreatePlayerAsync([CloudOptions.CreditsCurrency, "GEMS"], 5, ct);
+        var values = Enumerable.Range(0, 19).Select(i => new KeyValuePair<string, string>($"K{i:00}", $"[{i}]")).ToList();
+
+        Assert.Equal(SaveOutcome.Saved, await store.SaveAsync(player.PlayerId, values, 4096, 64, ct));
+        var asked = values.Select(v => v.Key).Where((_, i) => i % 2 == 0).Append("missing").Append("K00").ToList();
+        var loaded = await store.LoadAsync(player.PlayerId, asked, ct);
+
+        Assert.Equal(values.Where((_, i) => i % 2 == 0), loaded.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Empty(await store.LoadAsync(player.PlayerId, [], ct));
+        Assert.Equal([("CREDITS", 5L), ("GEMS", 5L)], (await store.BalancesAsync(player.PlayerId, ct)).Select(b => (b.CurrencyId, b.Amount)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Dialects))]
     public async Task Statements_sent_together_each_answer_their_own_rows_in_order(SqlDialect dialect)
     {
         var ct = TestContext.Current.CancellationToken;
