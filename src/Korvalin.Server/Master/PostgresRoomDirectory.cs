@@ -186,35 +186,46 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         var connection = await _db.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            using (var expired = Command(connection, "DELETE FROM master_game_servers WHERE last_seen_ms < @alive RETURNING id, address, last_seen_ms", ("@alive", AliveSince)))
-            {
-                var reader = await expired.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                await using (reader.ConfigureAwait(false))
-                {
-                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                    {
-                        var server = ServerName(reader.GetString(0), reader.GetString(1));
-                        var lastSeen = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2));
-                        MasterLog.Expired(_logger, server, lastSeen);
-                    }
-                }
-            }
-
-            await ExecuteAsync(connection, "DELETE FROM master_worlds WHERE server_id IS NOT NULL AND server_id NOT IN (SELECT id FROM master_game_servers)", cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, "DELETE FROM master_closes WHERE server_id NOT IN (SELECT id FROM master_game_servers)", cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, "DELETE FROM master_worlds WHERE server_id IS NULL AND created_ms < @stale", cancellationToken, ("@stale", Now - (long)ClaimTimeout.TotalMilliseconds)).ConfigureAwait(false);
+            // Every master sweeps before each creation and heartbeat: the whole sweep is one batch, one round trip,
+            // each step seeing the ones before it. Every step returns rows, so the answers line up.
+            using var sweep = new NpgsqlBatch(connection);
+            Add(sweep, "DELETE FROM master_game_servers WHERE last_seen_ms < @alive RETURNING id, address, last_seen_ms", ("@alive", AliveSince));
+            Add(sweep, "WITH gone AS (DELETE FROM master_worlds WHERE server_id IS NOT NULL AND server_id NOT IN (SELECT id FROM master_game_servers) RETURNING 1) SELECT COUNT(*) FROM gone");
+            Add(sweep, "WITH gone AS (DELETE FROM master_closes WHERE server_id NOT IN (SELECT id FROM master_game_servers) RETURNING 1) SELECT COUNT(*) FROM gone");
+            Add(sweep, "WITH gone AS (DELETE FROM master_worlds WHERE server_id IS NULL AND created_ms < @stale RETURNING 1) SELECT COUNT(*) FROM gone", ("@stale", Now - (long)ClaimTimeout.TotalMilliseconds));
 
             // A room empty too long leaves the list now and is closed through its server's next heartbeat reply.
-            await ExecuteAsync(
-                connection,
-                "WITH gone AS (DELETE FROM master_worlds WHERE kind = 'room' AND server_id IS NOT NULL AND players = 0 AND empty_since_ms < @empty RETURNING server_id, world_id) "
-                + "INSERT INTO master_closes (server_id, world_id) SELECT server_id, world_id FROM gone ON CONFLICT DO NOTHING",
-                cancellationToken,
-                ("@empty", EmptySince)).ConfigureAwait(false);
+            Add(
+                sweep,
+                "WITH gone AS (DELETE FROM master_worlds WHERE kind = 'room' AND server_id IS NOT NULL AND players = 0 AND empty_since_ms < @empty RETURNING server_id, world_id), "
+                + "closed AS (INSERT INTO master_closes (server_id, world_id) SELECT server_id, world_id FROM gone ON CONFLICT DO NOTHING RETURNING 1) SELECT COUNT(*) FROM closed",
+                ("@empty", EmptySince));
+            Add(
+                sweep,
+                "SELECT (SELECT COUNT(*) FROM master_worlds WHERE kind = 'room' AND server_id IS NOT NULL), (SELECT COUNT(*) FROM master_worlds WHERE kind = 'realm' AND server_id IS NOT NULL), "
+                + "(SELECT COUNT(*) FROM master_game_servers)");
+            var reader = await sweep.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    var server = ServerName(reader.GetString(0), reader.GetString(1));
+                    var lastSeen = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2));
+                    MasterLog.Expired(_logger, server, lastSeen);
+                }
 
-            _metrics.Rooms.Record(await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = 'room' AND server_id IS NOT NULL", cancellationToken).ConfigureAwait(false), new KeyValuePair<string, object?>("kind", Room));
-            _metrics.Rooms.Record(await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = 'realm' AND server_id IS NOT NULL", cancellationToken).ConfigureAwait(false), new KeyValuePair<string, object?>("kind", Realm));
-            _metrics.GameServers.Record(await CountAsync(connection, "SELECT COUNT(*) FROM master_game_servers", cancellationToken).ConfigureAwait(false));
+                for (var step = 0; step < 5; step++)
+                {
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                }
+
+                if (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    _metrics.Rooms.Record(reader.GetInt64(0), new KeyValuePair<string, object?>("kind", Room));
+                    _metrics.Rooms.Record(reader.GetInt64(1), new KeyValuePair<string, object?>("kind", Realm));
+                    _metrics.GameServers.Record(reader.GetInt64(2));
+                }
+            }
         }
     }
 
@@ -321,30 +332,37 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await using (transaction.ConfigureAwait(false))
         {
-            await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock(@lock)", cancellationToken, ("@lock", kind == Room ? RoomClaimLock : RealmClaimLock)).ConfigureAwait(false);
-            if (await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = @kind", cancellationToken, ("@kind", kind)).ConfigureAwait(false) >= cap)
-            {
-                return Claim.Full;
-            }
-
+            // One round trip: the lock, then the counts and the insert that only happens when both are below their caps.
             var perCreator = _options.Limits.MaxLiveRooms;
-            if (creator is not null && perCreator < int.MaxValue
-                && await CountAsync(connection, "SELECT COUNT(*) FROM master_worlds WHERE kind = @kind AND creator = @creator", cancellationToken, ("@kind", kind), ("@creator", creator)).ConfigureAwait(false) >= perCreator)
-            {
-                return Claim.CreatorFull;
-            }
-
-            var inserted = await ExecuteAsync(
-                connection,
-                "INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms, creator) VALUES (@kind, @key, @name, @owner, @max, @now, @now, @creator) ON CONFLICT DO NOTHING",
-                cancellationToken,
+            using var claim = new NpgsqlBatch(connection, transaction);
+            Add(claim, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", kind == Room ? RoomClaimLock : RealmClaimLock));
+            Add(
+                claim,
+                "WITH counts AS (SELECT (SELECT COUNT(*) FROM master_worlds WHERE kind = @kind) AS total, "
+                + "(SELECT COUNT(*) FROM master_worlds WHERE kind = @kind AND creator = @creator) AS mine), "
+                + "claimed AS (INSERT INTO master_worlds (kind, name_key, name, owner, max_players, empty_since_ms, created_ms, creator) "
+                + "SELECT @kind, @key, @name, @owner, @max, @now, @now, @creator FROM counts WHERE total < @cap AND mine < @mine ON CONFLICT DO NOTHING RETURNING 1) "
+                + "SELECT total, mine, (SELECT COUNT(*) FROM claimed) FROM counts",
                 ("@kind", kind),
                 ("@key", key),
                 ("@name", name),
                 ("@owner", (object?)owner ?? DBNull.Value),
                 ("@max", maxPlayers),
                 ("@now", Now),
-                ("@creator", (object?)creator ?? DBNull.Value)).ConfigureAwait(false);
+                ("@creator", (object?)creator ?? DBNull.Value),
+                ("@cap", (long)cap),
+                ("@mine", (long)perCreator));
+            long total, mine, inserted;
+            var reader = await claim.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                (total, mine, inserted) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
+
+            if (total >= cap) return Claim.Full;
+            if (mine >= perCreator) return Claim.CreatorFull;
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
             return inserted == 1 ? Claim.Claimed : Claim.Taken;
         }
@@ -546,6 +564,17 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
         {
             await ExecuteAsync(connection, "INSERT INTO master_closes (server_id, world_id) VALUES (@id, @world) ON CONFLICT DO NOTHING", cancellationToken, ("@id", heartbeat.Id), ("@world", world.Id)).ConfigureAwait(false);
         }
+    }
+
+    private static void Add(NpgsqlBatch batch, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        batch.BatchCommands.Add(command);
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params (string Name, object Value)[] parameters)

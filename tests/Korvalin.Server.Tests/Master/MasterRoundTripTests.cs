@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Net;
+using Korvalin.Tests.Shared;
+
+namespace Korvalin.Server.Tests.Master;
+
+/// <summary>
+/// How many times a master over PostgreSQL waits for the database to create a room, counted from the driver's
+/// tracing (one activity per command or batch; commits come on top). Each wait is a round trip to a remote database.
+/// </summary>
+public sealed class MasterRoundTripTests
+{
+    [Fact]
+    public async Task Creating_a_room_waits_for_the_database_a_few_times_only()
+    {
+        await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
+        await using var fixture = await MasterWithNodes.StartAsync(postgres: db.ConnectionString, masters: 1);
+        await fixture.AddNodeAsync("198.51.100.1");
+        await fixture.BeatAllAsync();
+        await fixture.CreateRoomAsync("Warm up");
+
+        using var trips = new DatabaseTrips(db.Name);
+        Assert.Equal(HttpStatusCode.OK, (await fixture.CreateRoomAsync("Arena")).StatusCode);
+
+        // The list read of the per-address check, the sweep, the claim, the choice of server and the placement.
+        Assert.Equal(5, trips.Count);
+    }
+
+    /// <summary>Counts the driver's command and batch activities on one database.</summary>
+    private sealed class DatabaseTrips : IDisposable
+    {
+        private readonly ActivityListener _listener;
+        private int _count;
+
+        public DatabaseTrips(string database)
+        {
+            _listener = new ActivityListener
+            {
+                ShouldListenTo = source => source.Name == "Npgsql",
+                Sample = (ref ActivityCreationOptions<ActivityContext> _) => ActivitySamplingResult.AllData,
+                ActivityStopped = activity =>
+                {
+                    if (activity.GetTagItem("db.namespace") as string == database && activity.GetTagItem("db.query.text") is not null) Interlocked.Increment(ref _count);
+                },
+            };
+            ActivitySource.AddActivityListener(_listener);
+        }
+
+        public int Count => Volatile.Read(ref _count);
+
+        public void Dispose() => _listener.Dispose();
+    }
+}
