@@ -6,6 +6,8 @@ namespace Korvalin.Game.Network.Replays;
 /// </summary>
 public sealed class ReplaySession(string path, ReplayHeader header, IReadOnlyList<ReplayRecord> records)
 {
+    public const string GoneText = "The replay is no longer there: it was moved or deleted.";
+
     public string Path { get; } = path;
 
     public ReplayHeader Header { get; } = header;
@@ -34,6 +36,10 @@ public sealed class ReplaySession(string path, ReplayHeader header, IReadOnlyLis
             using var stream = File.OpenRead(path);
             var (header, records) = ReplayFile.Read(stream);
             return new ReplaySession(path, header, records);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException(GoneText, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

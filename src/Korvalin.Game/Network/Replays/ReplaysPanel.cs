@@ -21,6 +21,7 @@ public sealed class ReplaysPanel : Behaviour
     public const string EmptyText = "No replays yet.\n\nTurn on <b>Record replays</b> (below, or in the settings) and play in a room:\neverything you see there is saved here when you leave it.";
     public const string CannotPlayText = "Can't play";
     public const string ReadingText = "Reading the replays…";
+    public const string WatchText = "Watch";
     public const float RowHeight = 66;
     private const float TextRight = 720;
 
@@ -59,6 +60,15 @@ public sealed class ReplaysPanel : Behaviour
 
     /// <summary>Reads the list of a folder; runs on a worker thread. Replaceable so a test can hold a read.</summary>
     public Func<string?, ReplayListing> Reader { get; set; } = folder => ReplayLibrary.List(folder);
+
+    /// <summary>True from a Watch until its file has been opened (or found unplayable) on the worker thread.</summary>
+    public bool IsOpening { get; private set; }
+
+    /// <summary>The last opening of a replay: done once its outcome is handed to the game thread.</summary>
+    public Task? Opening { get; private set; }
+
+    /// <summary>Opens a replay file; runs on a worker thread. Replaceable so a test can hold an opening.</summary>
+    public Func<string, ReplaySession> Opener { get; set; } = ReplaySession.Open;
 
     public static ReplaysPanel? Instance => Host.CurrentOrNull?.Get<ReplaysPanel>();
 
@@ -180,26 +190,53 @@ public sealed class ReplaysPanel : Behaviour
         _scrollbar?.GameObject.SetActive(rows && (_rows.Count * (RowHeight + 4)) + 8 > ListHeight);
     }
 
-    /// <summary>Plays a replay; one that cannot be played (any more) is explained in the dialog instead.</summary>
+    /// <summary>
+    /// Plays a replay. The file is opened on a worker thread (a long recording takes a while to read) while its row says
+    /// it is loading and no other Watch answers; one that cannot be played (any more) is explained in the dialog instead.
+    /// </summary>
     public void Watch(ReplayEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        if (IsOpening) return;
         var host = Host!;
-        ReplaySession session;
-        try
+        IsOpening = true;
+        SetWatching(entry);
+        Presentation.Audio.Instance?.Play(MainMenuUi.SelectSound);
+        var opener = Opener;
+        var path = entry.Path;
+        var task = Task.Run(() => opener(path));
+        var gameThread = host.SyncContext;
+        Opening = task.ContinueWith(done => gameThread.Post(_ => Opened(done, entry), null), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Opened(Task<ReplaySession> task, ReplayEntry entry)
+    {
+        IsOpening = false;
+        if (IsDestroyed || Host is not { } host) return;
+        SetWatching(null);
+        if (task.IsCompletedSuccessfully)
         {
-            session = ReplaySession.Open(entry.Path);
-        }
-        catch (ReplayFormatException e)
-        {
-            host.Log.Warning(NetworkManager.LogPrefix + "The replay " + entry.Name + " cannot be played: " + e.Message);
-            Dialog?.Show("Replay", e.Message);
-            Refresh();
+            ReplayPlayer.Watch(host, task.Result);
             return;
         }
 
-        Presentation.Audio.Instance?.Play(MainMenuUi.SelectSound);
-        ReplayPlayer.Watch(host, session);
+        // Whatever the reader threw, the player is told why and the menu stays.
+        var error = task.Exception?.GetBaseException();
+        var message = error is ReplayFormatException ? error.Message : "The replay could not be read: " + (error?.Message ?? "the read was cancelled.");
+        host.Log.Warning(NetworkManager.LogPrefix + "The replay " + entry.Name + " cannot be played: " + message);
+        Dialog?.Show("Replay", message);
+        Refresh();
+    }
+
+    /// <summary>While <paramref name="loading"/> opens, its row's button says so and every Watch rests; null puts them back.</summary>
+    private void SetWatching(ReplayEntry? loading)
+    {
+        foreach (var row in _rows)
+        {
+            if (!row.Entry.CanPlay) continue;
+            row.WatchButton.Interactable = loading is null;
+            MenuStyle.LabelOf(row.WatchButton).Text = ReferenceEquals(row.Entry, loading) ? LoadingOverlay.Text : WatchText;
+        }
     }
 
     /// <summary>Asks before deleting: a deleted replay is gone for good.</summary>
@@ -283,8 +320,9 @@ public sealed class ReplaysPanel : Behaviour
         title.Bold = true;
         var detail = Cell(rect, "Detail", 18, 15, 38, 300, 20);
         detail.Color = MenuStyle.Muted;
-        var watch = MenuStyle.Button(rect, "Watch", () => Watch(entry), MenuStyle.Accent, 19);
+        var watch = MenuStyle.Button(rect, WatchText, () => Watch(entry), MenuStyle.Accent, 19);
         watch.Name = "Watch";
+        watch.Interactable = !IsOpening;
         watch.UiRect.Place(new Vector2(1, 0.5f), new Vector2(-132, 0), new Vector2(112, 44), new Vector2(1, 0.5f));
         var delete = MenuStyle.Button(rect, "Delete", () => AskDelete(entry), MenuStyle.Danger, 19);
         delete.Name = "Delete";

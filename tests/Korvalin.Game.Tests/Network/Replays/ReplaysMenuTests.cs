@@ -26,6 +26,8 @@ public sealed class ReplaysMenuTests
     private static void Settle(MenuGame game)
     {
         var list = game.Ui.Replays;
+        if (list.Opening is { } opening) WaitFor(opening);
+        Assert.True(game.Host.RunUntil(() => !list.IsOpening, 10), "The replay was not opened.");
         if (list.Reading is { } reading) WaitFor(reading);
         Assert.True(game.Host.RunUntil(() => !list.IsReading, 10), "The rows were not built.");
     }
@@ -33,6 +35,7 @@ public sealed class ReplaysMenuTests
     private static ReplayPlayer WatchFirst(MenuGame game)
     {
         game.Click(OpenList(game).Rows.First(r => r.Entry.CanPlay).WatchButton);
+        Settle(game);
         Assert.True(game.Host.RunUntil(() => game.Host.Run(() => ReplayPlayer.Instance?.Client is not null) && !game.Host.Scenes.IsLoading && game.Host.Scenes.FadeAlpha == 0, 300), "The replay did not start.");
         game.Host.RunFrames(70);
         return game.Host.Run(() => ReplayPlayer.Instance!);
@@ -115,6 +118,7 @@ public sealed class ReplaysMenuTests
         var bad = list.Rows.Single(r => r.Entry.Name == "bad");
         game.Click(bad.WatchButton);
         game.Host.RunFrames(10);
+        Settle(game);
 
         Assert.Equal(("Ada's room", "good"), (good.Title.Text, good.Detail.Text));
         Assert.Contains(good.Root.GetComponentsInChildren<Engine.UI.Label>(), l => l.Text == "Ada, Bo");
@@ -143,6 +147,73 @@ public sealed class ReplaysMenuTests
         Assert.Equal(SceneNames.MainMenu, game.Host.Scenes.ActiveScene.Name);
         Assert.False(Assert.Single(list.Rows).WatchButton.Interactable);
         Assert.True(File.Exists(row.Entry.Path));
+    }
+
+    [Fact]
+    public void Watch_opens_the_file_off_the_game_thread_says_it_is_loading_and_a_double_click_starts_one_load()
+    {
+        using var game = MenuGame.Start("[]", g =>
+        {
+            ReplayFiles.Write(Folder(g), "one", ReplayFiles.Bytes(ReplayFiles.Header("Ada's room"), ReplayFiles.Room(length: 20)));
+            ReplayFiles.Write(Folder(g), "two", ReplayFiles.Bytes(ReplayFiles.Header("Bo's room"), ReplayFiles.Room(length: 20)));
+        });
+        using var gate = new ManualResetEventSlim(false);
+        var list = OpenList(game);
+        var gameThread = Environment.CurrentManagedThreadId;
+        var openedOn = new System.Collections.Concurrent.ConcurrentBag<int>();
+        list.Opener = path =>
+        {
+            openedOn.Add(Environment.CurrentManagedThreadId);
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return ReplaySession.Open(path);
+        };
+        var first = list.Rows[0];
+        var other = list.Rows[1];
+
+        game.Click(first.WatchButton);
+        game.Click(first.WatchButton);
+        game.Host.Run(() => list.Watch(other.Entry));
+        var frame = game.Host.Clock.FrameCount;
+        game.Host.RunFrames(30);
+
+        Assert.Equal(frame + 30, game.Host.Clock.FrameCount);
+        Assert.True(list.IsOpening);
+        Assert.Equal(SceneNames.MainMenu, game.Host.Scenes.ActiveScene.Name);
+        Assert.Equal(Korvalin.Game.Presentation.Overlays.LoadingOverlay.Text, Gameplay.MainMenu.MenuStyle.LabelOf(first.WatchButton).Text);
+        Assert.Equal(ReplaysPanel.WatchText, Gameplay.MainMenu.MenuStyle.LabelOf(other.WatchButton).Text);
+        Assert.False(other.WatchButton.Interactable);
+
+        gate.Set();
+        Settle(game);
+        Assert.True(game.Host.RunUntil(() => game.Host.Run(() => ReplayPlayer.Instance?.Client is not null), 300), "The replay did not start.");
+        var opened = Assert.Single(openedOn);
+        Assert.NotEqual(gameThread, opened);
+        Assert.Equal(first.Entry.Path, game.Host.Get<ReplaySession>()!.Path);
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData("vanished")]
+    [InlineData("throws")]
+    public void A_replay_that_vanished_or_whose_reader_fails_is_explained_and_the_list_answers_again(string kind)
+    {
+        using var game = MenuGame.Start("[]", g => ReplayFiles.Write(Folder(g), "room", ReplayFiles.Bytes(ReplayFiles.Header(), ReplayFiles.Room())));
+        var list = OpenList(game);
+        var row = Assert.Single(list.Rows);
+        if (kind == "vanished") File.Delete(row.Entry.Path);
+        else list.Opener = _ => throw new InvalidOperationException("the reader tripped");
+
+        game.Click(row.WatchButton);
+        Settle(game);
+
+        Assert.True(game.Ui.Dialog.IsOpen);
+        Assert.Equal(kind == "vanished" ? ReplaySession.GoneText : "The replay could not be read: the reader tripped", game.Ui.Dialog.Message.Text);
+        Assert.Equal(SceneNames.MainMenu, game.Host.Scenes.ActiveScene.Name);
+        Assert.False(list.IsOpening);
+        Assert.Contains(game.Host.Warnings, w => w.Message.StartsWith("[Client] The replay room cannot be played: ", StringComparison.Ordinal));
+        Assert.Empty(game.Host.Errors);
+        if (kind == "throws") Assert.True(Assert.Single(list.Rows).WatchButton.Interactable);
+        else Assert.Empty(list.Rows);
     }
 
     [Fact]
