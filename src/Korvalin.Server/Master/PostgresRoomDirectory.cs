@@ -497,36 +497,54 @@ internal sealed class PostgresRoomDirectory : IRoomDirectory, IAsyncDisposable
     {
         var id = heartbeat.Id;
         var reported = heartbeat.Worlds.Select(w => w.Id).ToArray();
+        var open = heartbeat.Worlds.Where(w => !w.Closing).ToArray();
+        long EmptySince(HeartbeatWorld world) => world.Players > 0 ? now : now - (long)(world.EmptySeconds * 1000);
 
-        // Worlds absent from a snapshot taken after they were made have been dropped by the process, and so have
-        // the closes it carried out.
-        await ExecuteAsync(connection, "DELETE FROM master_worlds WHERE server_id = @id AND world_id <= @latest AND NOT (world_id = ANY(@reported))", cancellationToken, ("@id", id), ("@latest", heartbeat.LatestWorldId), ("@reported", reported)).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM master_closes WHERE server_id = @id AND world_id <= @latest AND NOT (world_id = ANY(@reported))", cancellationToken, ("@id", id), ("@latest", heartbeat.LatestWorldId), ("@reported", reported)).ConfigureAwait(false);
-
-        foreach (var world in heartbeat.Worlds)
+        // One round trip however many worlds the process has: every step returns rows, so the answers line up.
+        var updated = new HashSet<long>();
+        var closing = new HashSet<long>();
+        using (var apply = new NpgsqlBatch(connection))
         {
-            if (world.Closing)
+            // Worlds absent from a snapshot taken after they were made have been dropped by the process, and so have
+            // the closes it carried out.
+            Add(apply, "WITH gone AS (DELETE FROM master_worlds WHERE server_id = @id AND world_id <= @latest AND NOT (world_id = ANY(@reported)) RETURNING 1) SELECT COUNT(*) FROM gone", ("@id", id), ("@latest", heartbeat.LatestWorldId), ("@reported", reported));
+            Add(apply, "WITH gone AS (DELETE FROM master_closes WHERE server_id = @id AND world_id <= @latest AND NOT (world_id = ANY(@reported)) RETURNING 1) SELECT COUNT(*) FROM gone", ("@id", id), ("@latest", heartbeat.LatestWorldId), ("@reported", reported));
+            Add(apply, "WITH gone AS (DELETE FROM master_worlds WHERE server_id = @id AND world_id = ANY(@closing) RETURNING 1) SELECT COUNT(*) FROM gone", ("@id", id), ("@closing", heartbeat.Worlds.Where(w => w.Closing).Select(w => w.Id).ToArray()));
+            Add(
+                apply,
+                "UPDATE master_worlds w SET players = v.players, empty_since_ms = v.empty_since, port = v.port "
+                + "FROM unnest(@worlds, @players, @empty, @ports) AS v(world_id, players, empty_since, port) WHERE w.server_id = @id AND w.world_id = v.world_id RETURNING w.world_id",
+                ("@worlds", open.Select(w => w.Id).ToArray()),
+                ("@players", open.Select(w => w.Players).ToArray()),
+                ("@empty", open.Select(EmptySince).ToArray()),
+                ("@ports", open.Select(w => w.Port).ToArray()),
+                ("@id", id));
+            Add(apply, "SELECT world_id FROM master_closes WHERE server_id = @id AND world_id = ANY(@open)", ("@id", id), ("@open", open.Select(w => w.Id).ToArray()));
+            var reader = await apply.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
             {
-                await ExecuteAsync(connection, "DELETE FROM master_worlds WHERE server_id = @id AND world_id = @world", cancellationToken, ("@id", id), ("@world", world.Id)).ConfigureAwait(false);
-                continue;
-            }
+                for (var step = 0; step < 3; step++)
+                {
+                    await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                }
 
-            var emptySince = world.Players > 0 ? now : now - (long)(world.EmptySeconds * 1000);
-            var updated = await ExecuteAsync(
-                connection,
-                "UPDATE master_worlds SET players = @players, empty_since_ms = @empty, port = @port WHERE server_id = @id AND world_id = @world",
-                cancellationToken,
-                ("@players", world.Players),
-                ("@empty", emptySince),
-                ("@port", world.Port),
-                ("@id", id),
-                ("@world", world.Id)).ConfigureAwait(false);
-            if (updated > 0 || await CountAsync(connection, "SELECT COUNT(*) FROM master_closes WHERE server_id = @id AND world_id = @world", cancellationToken, ("@id", id), ("@world", world.Id)).ConfigureAwait(false) > 0)
-            {
-                continue;
-            }
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    updated.Add(reader.GetInt64(0));
+                }
 
-            await AdoptAsync(connection, heartbeat, world, emptySince, now, cancellationToken).ConfigureAwait(false);
+                await reader.NextResultAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    closing.Add(reader.GetInt64(0));
+                }
+            }
+        }
+
+        // Worlds the directory does not hold and is not closing: after a restart, taken over one by one.
+        foreach (var world in open.Where(w => !updated.Contains(w.Id) && !closing.Contains(w.Id)))
+        {
+            await AdoptAsync(connection, heartbeat, world, EmptySince(world), now, cancellationToken).ConfigureAwait(false);
         }
     }
 

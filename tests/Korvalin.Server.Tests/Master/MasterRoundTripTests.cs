@@ -26,6 +26,29 @@ public sealed class MasterRoundTripTests
         Assert.Equal(5, trips.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public async Task A_heartbeat_waits_for_the_database_as_often_however_many_rooms_its_process_holds(int rooms)
+    {
+        await using var db = await TestPostgres.CreateDatabaseAsync(TestContext.Current.CancellationToken);
+        await using var fixture = await MasterWithNodes.StartAsync(postgres: db.ConnectionString, masters: 1);
+        var node = await fixture.AddNodeAsync("198.51.100.1", maxWorlds: 16);
+        await fixture.BeatAllAsync();
+        for (var i = 0; i < rooms; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await fixture.CreateRoomAsync($"Room {i}")).StatusCode);
+        }
+
+        using var trips = new DatabaseTrips(db.Name);
+        await fixture.BeatAllAsync();
+
+        // The snapshot, the worlds in it, the closes to answer and the sweep.
+        Assert.Equal(4, trips.Count);
+        Assert.Equal(rooms, (await fixture.RoomsAsync()).Length);
+        Assert.Equal(rooms, node.Host.Servers.Count);
+    }
+
     /// <summary>Counts the driver's command and batch activities on one database.</summary>
     private sealed class DatabaseTrips : IDisposable
     {
