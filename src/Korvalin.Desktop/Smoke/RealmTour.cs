@@ -120,6 +120,9 @@ public static class RealmTour
         {
             ReadyWhen = _ => RealmJump.Instance is { IsFinishingJump: false },
         },
+        new("the radar at the largest interface size", c => DisplaySettings.SetUiScale(c.Host, DisplaySettings.MaxUiScale), Seconds: 0.5f, Screenshot: "realm-radar-large"),
+        new("the radar at the smallest interface size", c => DisplaySettings.SetUiScale(c.Host, DisplaySettings.MinUiScale), Seconds: 0.5f, Screenshot: "realm-radar-small"),
+        new("back to the usual interface size", c => DisplaySettings.SetUiScale(c.Host, 100), Seconds: 0.3f),
         new("leave the realm", c => c.LoadScene(SceneNames.MainMenu), Seconds: 0.5f)
         {
             ReadyWhen = c => c.Host.Scenes.ActiveScene.Name == SceneNames.MainMenu,

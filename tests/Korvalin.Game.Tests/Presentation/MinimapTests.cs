@@ -80,4 +80,55 @@ public sealed class MinimapTests : IDisposable
         var captions = _host.Run(() => Radar.Elements.Select(e => e.Caption!.Text).ToList());
         Assert.Equal(["Station 150 m", "Kepler 500 m"], captions);
     }
+
+    [Theory]
+    [InlineData(0, 100, 200, 0, 100)]
+    [InlineData(90, 100, 200, -44, 100)]
+    [InlineData(-90, 100, 200, 44, 100)]
+    [InlineData(40, 100, 200, 0, 100)]
+    [InlineData(500, 100, 200, -454, 100)]
+    [InlineData(30, 400, 200, -30, 192)]
+    [InlineData(float.NaN, 100, 200, 0, 100)]
+    public void A_caption_slides_off_a_side_edge_and_is_cut_to_the_radar_width(float markerX, float textWidth, float radarWidth, float shift, float width)
+    {
+        var (gotShift, gotWidth) = MinimapManager.FitCaption(markerX, textWidth, radarWidth);
+        Assert.Equal((shift, width), (gotShift, gotWidth));
+    }
+
+    public static TheoryData<float, float, float> CaptionPlaces => new()
+    {
+        // UI scale, station east and north of the vehicle (world units)
+        { 0.75f, 60, 60 },
+        { 1, 60, 60 },
+        { 2, 60, 60 },
+        { 1, -60, -60 },
+        { 2, -60, 5 },
+        { 1, 0, 20 },
+        { 2, 900, -900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CaptionPlaces))]
+    public void A_station_caption_stays_inside_the_radar_at_every_interface_size(float uiScale, float east, float north)
+    {
+        var (core, station) = _host.Run(() => (new GameObject("Core").Transform, new GameObject("Station").Transform));
+        _host.Run(() =>
+        {
+            EventSystem.Of(_host).UiScale = uiScale;
+            station.Position = new Vector2(east, north);
+            Radar.AddStation(station)!.CaptionName = "Kest Depot";
+            Radar.SetTarget(core);
+        });
+        _host.RunFrames(3);
+
+        var (radar, caption, text, fits) = _host.Run(() =>
+        {
+            var label = Radar.Elements.Single().Caption!;
+            return (Radar.Container!.ScreenRect, label.UiRect.ScreenRect, label.Text, label.PreferredWidth <= label.UiRect.Rect.Width);
+        });
+        Assert.StartsWith("Kest Depot ", text, StringComparison.Ordinal);
+        Assert.True(fits, "the caption was cut short though the radar has room for it");
+        Assert.InRange(caption.X, radar.X, radar.X + radar.Width);
+        Assert.InRange(caption.X + caption.Width, radar.X, radar.X + radar.Width);
+    }
 }

@@ -27,6 +27,12 @@ public sealed class MinimapManager : Behaviour
 
     public float MinBorderDistance = 10;
 
+    /// <summary>The least room between a caption and the radar's side edges.</summary>
+    public const float CaptionMargin = 4;
+
+    // A caption is laid out a little wider than its text so rounding never cuts its last letter.
+    private const float CaptionSlack = 4;
+
     public GameObject? PlayerTemplate;
 
     public GameObject? StationTemplate;
@@ -149,14 +155,6 @@ public sealed class MinimapManager : Behaviour
             if (element.Caption is { } caption) caption.GameObject.SetActive(nearestAsteroid);
         }
 
-        if (element.Caption is { } label && label.GameObject.ActiveSelf)
-        {
-            // Under a marker in the radar's upper half, above one in the lower half: the caption stays on the radar.
-            label.UiRect.Place(new Vector2(0.5f, y >= 0 ? 1 : 0), new Vector2(0, y >= 0 ? 14 : -14), new Vector2(150, 16));
-            var distance = Vector2.Distance(element.Target.Position, Target.Position) - element.DistanceOffset;
-            label.Text = element.CaptionName + " " + DistanceText(distance);
-        }
-
         if (element.HugBorderByTransparency || element.HugBorderBySize)
         {
             var limit = (width / 2) - (rect.SizeDelta.X / 2) - MinBorderDistance;
@@ -175,6 +173,31 @@ public sealed class MinimapManager : Behaviour
         // The radar's up is the world's up; interface rows grow downwards.
         rect.AnchoredPosition = new Vector2(x, -y);
         element.Transform.LocalRotation = element.LockRotation ? 0 : element.Target.Rotation - camRotation;
+
+        if (element.Caption is { } label && label.GameObject.ActiveSelf)
+        {
+            var distance = Vector2.Distance(element.Target.Position, Target.Position) - element.DistanceOffset;
+            label.Text = element.CaptionName + " " + DistanceText(distance);
+
+            // Under a marker in the radar's upper half, above one in the lower half, and slid sideways off a side
+            // edge (cut short when even the whole width is too little): the caption stays on the radar.
+            var (shift, captionWidth) = FitCaption(x, label.PreferredWidth + CaptionSlack, width);
+            label.UiRect.Place(new Vector2(0.5f, y >= 0 ? 1 : 0), new Vector2(shift, y >= 0 ? 14 : -14), new Vector2(captionWidth, 16));
+        }
+    }
+
+    /// <summary>
+    /// Where a caption <paramref name="textWidth"/> wide goes under a marker at <paramref name="markerX"/> (from the
+    /// radar's centre) so it stays <see cref="CaptionMargin"/> inside a radar <paramref name="radarWidth"/> wide: the
+    /// sideways shift from the marker and the width it gets, never more than the radar has.
+    /// </summary>
+    public static (float Shift, float Width) FitCaption(float markerX, float textWidth, float radarWidth)
+    {
+        var room = Math.Max(0, radarWidth - (2 * CaptionMargin));
+        var width = Math.Clamp(float.IsFinite(textWidth) ? textWidth : room, 0, room);
+        var reach = (room - width) / 2;
+        var x = float.IsFinite(markerX) ? markerX : 0;
+        return (Math.Clamp(x, -reach, reach) - x, width);
     }
 
     private MinimapElement? Add(GameObject? template, Korvalin.Engine.Objects.Transform target)
@@ -227,6 +250,7 @@ public sealed class MinimapManager : Behaviour
         var label = UiFactory.Label(element.RectTransform, "", 12, Alignment.Center, "Distance");
         label.UiRect.Place(new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(150, 16));
         label.Wrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
         label.RaycastTarget = false;
         label.Color = new Color(0.85f, 0.9f, 1f, 0.9f);
         element.Caption = label;
