@@ -55,22 +55,24 @@ public sealed class PlainQuads : IDisposable
             var texture = cmd.Texture is null ? DefaultTexture() : textures.Get(cmd.Texture);
             var additive = cmd.Blend == EngineBlend.Additive;
             var end = cmd.First + cmd.Count;
-            for (var i = cmd.First; i + 2 < end;)
+            var corners = cmd.Quads ? 4 : 3;
+            for (var i = cmd.First; i + corners <= end;)
             {
-                if (i + 5 < end && IsQuad(verts, i) && ToRectangle(verts, i, texture) is { } rect)
+                if (cmd.Quads && IsQuad(verts, i) && ToRectangle(verts, i, texture) is { } rect)
                 {
                     var (source, dest, rotation) = rect;
                     items.Add(new Item(texture, source, dest, rotation, ToRl(verts[i].Color), additive, 0, 0));
                     quads++;
-                    i += 6;
+                    i += 4;
                     continue;
                 }
-                // A run of loose triangles under one texture.
+                // A run of loose triangles under one texture (a quad that is no rectangle goes as its two).
                 var first = triangles.Count;
-                while (i + 2 < end && !(i + 5 < end && IsQuad(verts, i) && ToRectangle(verts, i, texture) is not null))
+                while (i + corners <= end && !(cmd.Quads && IsQuad(verts, i) && ToRectangle(verts, i, texture) is not null))
                 {
-                    triangles.Add(new Triangle(verts[i].Position, verts[i + 1].Position, verts[i + 2].Position, verts[i].Uv, verts[i + 1].Uv, verts[i + 2].Uv, ToRl(verts[i].Color)));
-                    i += 3;
+                    AddTriangle(triangles, verts, i, i + 1, i + 2);
+                    if (cmd.Quads) AddTriangle(triangles, verts, i, i + 2, i + 3);
+                    i += corners;
                 }
                 items.Add(new Item(texture, default, default, 0, default, additive, first, triangles.Count - first));
             }
@@ -127,14 +129,17 @@ public sealed class PlainQuads : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    // The draw list writes a quad as p0 p1 p2, p0 p2 p3, one colour.
+    private static void AddTriangle(List<Triangle> triangles, IReadOnlyList<DrawVertex> v, int a, int b, int c) =>
+        triangles.Add(new Triangle(v[a].Position, v[b].Position, v[c].Position, v[a].Uv, v[b].Uv, v[c].Uv, ToRl(v[a].Color)));
+
+    // The draw list keeps a quad as its four corners around the edge; one colour makes it one raylib call.
     private static bool IsQuad(IReadOnlyList<DrawVertex> v, int i) =>
-        v[i + 3] == v[i] && v[i + 4] == v[i + 2] && v[i].Color == v[i + 1].Color && v[i].Color == v[i + 2].Color && v[i].Color == v[i + 5].Color;
+        v[i].Color == v[i + 1].Color && v[i].Color == v[i + 2].Color && v[i].Color == v[i + 3].Color;
 
     /// <summary>The quad as raylib's destination rectangle turned about its top-left corner, or null if it is no textured rectangle.</summary>
     private static (Rectangle Source, Rectangle Dest, float Rotation)? ToRectangle(IReadOnlyList<DrawVertex> v, int i, Texture2D texture)
     {
-        Span<DrawVertex> c = [v[i], v[i + 1], v[i + 2], v[i + 5]];
+        Span<DrawVertex> c = [v[i], v[i + 1], v[i + 2], v[i + 3]];
         var uvMin = Vector2.Min(Vector2.Min(c[0].Uv, c[1].Uv), Vector2.Min(c[2].Uv, c[3].Uv));
         var uvMax = Vector2.Max(Vector2.Max(c[0].Uv, c[1].Uv), Vector2.Max(c[2].Uv, c[3].Uv));
         int Corner(Span<DrawVertex> c, float u, float w)

@@ -9,7 +9,7 @@ namespace Korvalin.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Submits a draw list (pixel coordinates) to the GPU as textured, tinted triangles: the whole list goes up in one
-/// vertex buffer, quads as four corners and six indices, and each command is one draw call, so the cost per sprite
+/// vertex buffer, quads as their four corners and six indices, and each command is one draw call, so the cost per sprite
 /// is a copy, not a call into the native library per corner. Buffers rotate over a few frames so a new upload never
 /// waits for the GPU to finish the last.
 /// </summary>
@@ -117,8 +117,8 @@ public sealed class WorldDrawer : IDisposable
     }
 
     /// <summary>
-    /// Packs the list for the GPU: a quad (written by the draw list as p0 p1 p2, p0 p2 p3) becomes its four corners, a
-    /// lone triangle its three; tints become bytes, clamped like raylib's own.
+    /// Packs the list for the GPU: a quad's four corners with six indices, a lone triangle's three with three; tints
+    /// become bytes, clamped like raylib's own.
     /// </summary>
     private void Stage(ReadOnlySpan<DrawVertex> vertices, IReadOnlyList<DrawCommand> commands)
     {
@@ -129,18 +129,18 @@ public sealed class WorldDrawer : IDisposable
         _chunkStarts[0] = 0;
         // At most: every vertex kept, and six indices for every four vertices of a quad or three for a triangle.
         if (_vertices.Length < vertices.Length) _vertices = new GpuVertex[Math.Max(vertices.Length, _vertices.Length * 2)];
-        if (_indices.Length < vertices.Length) _indices = new ushort[Math.Max(vertices.Length, _indices.Length * 2)];
+        var indices = (vertices.Length / 2 * 3) + 3;
+        if (_indices.Length < indices) _indices = new ushort[Math.Max(indices, _indices.Length * 2)];
         var lastColor = new Maths.Color(float.NaN, 0, 0, 0);
         var packed = 0u;
         for (var c = 0; c < commands.Count; c++)
         {
             var cmd = commands[c];
             var end = Math.Min(cmd.First + cmd.Count, vertices.Length);
+            var corners = cmd.Quads ? 4 : 3;
             var first = _indexCount;
-            for (var i = cmd.First; i + 2 < end;)
+            for (var i = cmd.First; i + corners <= end; i += corners)
             {
-                var quad = i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
-                var corners = quad ? 4 : 3;
                 if (_vertexCount - _chunkStarts[_chunkCount - 1] + corners > ChunkVertices)
                 {
                     AddPiece(c, first);
@@ -154,18 +154,11 @@ public sealed class WorldDrawer : IDisposable
                 _indices[_indexCount++] = b;
                 _indices[_indexCount++] = (ushort)(b + 1);
                 _indices[_indexCount++] = (ushort)(b + 2);
-                if (quad)
-                {
-                    Put(vertices[i + 5], ref lastColor, ref packed);
-                    _indices[_indexCount++] = b;
-                    _indices[_indexCount++] = (ushort)(b + 2);
-                    _indices[_indexCount++] = (ushort)(b + 3);
-                    i += 6;
-                }
-                else
-                {
-                    i += 3;
-                }
+                if (!cmd.Quads) continue;
+                Put(vertices[i + 3], ref lastColor, ref packed);
+                _indices[_indexCount++] = b;
+                _indices[_indexCount++] = (ushort)(b + 2);
+                _indices[_indexCount++] = (ushort)(b + 3);
             }
             AddPiece(c, first);
         }

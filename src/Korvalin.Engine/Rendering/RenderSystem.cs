@@ -313,19 +313,27 @@ public sealed class RenderSystem : IHostSystem
     /// <summary>Fills <paramref name="list"/> with what the camera sees, in pixel coordinates of the viewport.</summary>
     public void BuildDrawList(Camera camera, Vector2 viewport, DrawList list)
     {
+        ArgumentNullException.ThrowIfNull(list);
         list.Clear();
-        foreach (var r in CollectVisible(camera, viewport))
+        list.MapTo(camera.WorldToPixel(viewport));
+        try
         {
-            try
+            foreach (var r in CollectVisible(camera, viewport))
             {
-                r.Emit(list, this);
-            }
-            catch (Exception e)
-            {
-                _host.Log.Exception(e, r);
+                try
+                {
+                    r.Emit(list, this);
+                }
+                catch (Exception e)
+                {
+                    _host.Log.Exception(e, r);
+                }
             }
         }
-        list.Transform(camera.WorldToPixel(viewport));
+        finally
+        {
+            list.MapTo(null);
+        }
     }
 
     private static Texture2D MakeSoftDot()

@@ -33,7 +33,17 @@ public static class SoftwareRenderer
         var verts = list.Vertices;
         foreach (var cmd in list.Commands)
         {
-            for (var i = cmd.First; i + 2 < cmd.First + cmd.Count; i += 3)
+            var end = cmd.First + cmd.Count;
+            if (cmd.Quads)
+            {
+                for (var i = cmd.First; i + 3 < end; i += 4)
+                {
+                    DrawTriangle(target, cmd.Texture, cmd.Blend, cmd.Repeat, verts[i], verts[i + 1], verts[i + 2]);
+                    DrawTriangle(target, cmd.Texture, cmd.Blend, cmd.Repeat, verts[i], verts[i + 2], verts[i + 3]);
+                }
+                continue;
+            }
+            for (var i = cmd.First; i + 2 < end; i += 3)
                 DrawTriangle(target, cmd.Texture, cmd.Blend, cmd.Repeat, verts[i], verts[i + 1], verts[i + 2]);
         }
         target.MarkChanged();

@@ -153,7 +153,7 @@ public class ParticleSystemTests
             var unitsToPixels = cam.WorldToPixel(new Vector2(200, 200));
             // First quad: the world particle around x = 0; second: the local one around x = 10.
             var worldCentre = (list.Vertices[0].Position + list.Vertices[2].Position) / 2;
-            var localCentre = (list.Vertices[6].Position + list.Vertices[8].Position) / 2;
+            var localCentre = (list.Vertices[4].Position + list.Vertices[6].Position) / 2;
             Assert.True(Vector2.Distance(worldCentre, Vector2.Transform(Vector2.Zero, unitsToPixels)) < 0.01f);
             Assert.True(Vector2.Distance(localCentre, Vector2.Transform(new Vector2(10, 0), unitsToPixels)) < 0.01f);
         });
