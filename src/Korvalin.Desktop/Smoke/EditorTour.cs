@@ -24,6 +24,9 @@ public static class EditorTour
         {
             ReadyWhen = c => Ui(c) is not null,
         },
+        new("the editor at the largest interface size", c => DisplaySettings.SetUiScale(c.Host, DisplaySettings.MaxUiScale), Seconds: 0.5f, Screenshot: "editor-palette-large"),
+        new("the editor at the smallest interface size", c => DisplaySettings.SetUiScale(c.Host, DisplaySettings.MinUiScale), Seconds: 0.5f, Screenshot: "editor-palette-small"),
+        new("the editor at the usual interface size", c => DisplaySettings.SetUiScale(c.Host, 100), Seconds: 0.3f),
         new("build a small vehicle by clicking", c => Play(c,
         [
             () => Click(c, Ui(c)!.NewButton),

@@ -49,13 +49,15 @@ public static class EditorLayout
         var ui = new EditorUi { Canvas = UiFactory.Canvas("Editor Canvas") };
         var root = ui.Canvas.Rect;
         var frame = FrameSprite();
+        var fit = ui.Canvas.GameObject.AddComponent<EditorScreenFit>();
+        fit.Root = root;
 
         BuildBar(root, ui, editor);
         var station = editor.GameObject.AddComponent<EditorStationManager>();
         station.TestButton = ui.TestButton;
         station.MenuButton = ui.MenuButton;
-        BuildPalette(host, root, ui, editor, frame);
-        BuildTools(root, ui, editor, frame);
+        BuildPalette(host, root, ui, editor, frame, fit);
+        BuildTools(root, ui, editor, frame, fit);
         EditorBuilderTools.Build(root, ui, editor, frame);
         BuildReadout(root, ui);
 
@@ -77,6 +79,9 @@ public static class EditorLayout
         hints.UiRect.Place(new Vector2(0.5f, 1), new Vector2(40, -12), new Vector2(900, 22));
         hints.Color = Muted;
         hints.Wrap = false;
+        if (editor.GetComponent<EditorChecks>()?.BalanceText is { } balance) fit.AddLine(balance, underReadout: false);
+        fit.AddLine(ui.Status, underReadout: false);
+        fit.AddLine(hints, underReadout: true);
 
         host.Register(ui);
         return ui;
@@ -194,7 +199,7 @@ public static class EditorLayout
         return "New vehicle. Ctrl+Z brings the old one back.";
     }
 
-    private static void BuildPalette(Host host, UiRect root, EditorUi ui, Editor editor, Sprite frame)
+    private static void BuildPalette(Host host, UiRect root, EditorUi ui, Editor editor, Sprite frame, EditorScreenFit fit)
     {
         var palette = Panel(root, "Palette");
         palette.UiRect.AnchorMin = Vector2.Zero;
@@ -277,6 +282,10 @@ public static class EditorLayout
         editor.BlockIntegrityText = Caption(details, "", 16, new Vector2(200, 70), new Vector2(70, 22), Ink, "Block Integrity");
         editor.BlockDescriptionText = Caption(info, "", 16, new Vector2(12, 100), new Vector2(256, 160), Ink, "Block Description");
         var empty = Caption(info, "Pick a block to see what it does, then click on the grid to place it.", 16, new Vector2(12, 100), new Vector2(256, 80), Muted, "Empty Hint");
+        editor.BlockDescriptionText.Overflow = TextOverflow.Ellipsis;
+        fit.Info = info;
+        fit.Description = editor.BlockDescriptionText;
+        fit.TileRows = templates.GroupBy(t => t.Category).Select(g => (g.Count() + 2) / 3).DefaultIfEmpty(1).Max();
         var hint = editor.BlockNameText.GameObject.AddComponent<EmptyHint>();
         hint.Show = empty;
         hint.Hide = details.GameObject;
@@ -353,7 +362,7 @@ public static class EditorLayout
         toggle.Sync();
     }
 
-    private static void BuildTools(UiRect root, EditorUi ui, Editor editor, Sprite frame)
+    private static void BuildTools(UiRect root, EditorUi ui, Editor editor, Sprite frame, EditorScreenFit fit)
     {
         var column = UiFactory.Create("Tools", root);
         column.Place(new Vector2(1, 0), new Vector2(-8, BarHeight + 8), new Vector2(ToolWidth, 420));
@@ -394,6 +403,7 @@ public static class EditorLayout
             }
 
             ui.ToolButtons[name] = button;
+            fit.Tools.Add(button.UiRect);
             y += 50;
             return button;
         }
