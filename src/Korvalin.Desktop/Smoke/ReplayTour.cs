@@ -28,6 +28,7 @@ public static class ReplayTour
 
         // Holds the list's read of the folder for one picture of the list while it reads.
         var gate = new ManualResetEventSlim(false);
+        var opening = new ManualResetEventSlim(false);
 
         // The replayed copy follows the recorded motion rather than being pushed, so its flight shows in its position:
         // upwards (lining up took it down), level with the first pilot so that both are in the picture.
@@ -155,7 +156,23 @@ public static class ReplayTour
             {
                 ReadyWhen = c => Replays(c) is { IsOpen: true, IsReading: false, Rows.Count: >= 3 } && Replays(c)!.Panel.IsFullyOpen,
             },
-            new("watch the new replay", c => Click(c, Replays(c)!.Rows.First(r => r.Entry.CanPlay).WatchButton), Seconds: 1)
+            new("the replay loading", c =>
+            {
+                Replays(c)!.Opener = path =>
+                {
+                    opening.Wait(TimeSpan.FromSeconds(30));
+                    return ReplaySession.Open(path);
+                };
+                Click(c, Replays(c)!.Rows.First(r => r.Entry.CanPlay).WatchButton);
+            }, Seconds: 0.4f, Screenshot: "replays-loading")
+            {
+                ReadyWhen = c => Replays(c) is { IsOpening: true },
+            },
+            new("watch the new replay", c =>
+            {
+                opening.Set();
+                Replays(c)!.Opener = ReplaySession.Open;
+            }, Seconds: 1)
             {
                 ReadyWhen = c => ReplayPlayer.Instance?.Client is not null && c.IsPictureClear,
                 TimeoutSeconds = 20,
