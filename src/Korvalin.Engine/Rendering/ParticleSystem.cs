@@ -500,6 +500,10 @@ public sealed class ParticleSystem : Renderer
         var tex = Sprite?.Texture ?? system.SoftDot;
         var uvMin = Sprite is null ? Vector2.Zero : new Vector2(Sprite.Rect.X / tex.Width, Sprite.Rect.Y / tex.Height);
         var uvMax = Sprite is null ? Vector2.One : new Vector2(Sprite.Rect.XMax / tex.Width, Sprite.Rect.YMax / tex.Height);
+        var turn = local ? Transform.Rotation : 0;
+        // Most effects never turn their particles, so one angle's sine and cosine serve the whole system.
+        var lastRot = float.NaN;
+        float sin = 0, cos = 1;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var p = ref _particles[i];
@@ -507,8 +511,14 @@ public sealed class ParticleSystem : Renderer
             var half = SizeOf(p) * scale * 0.5f;
             if (color.A <= 0 || half <= 0) continue;
             var centre = local ? Vector2.Transform(p.Position, m) : p.Position;
-            var rot = p.Rotation + (local ? Transform.Rotation : 0);
-            var ax = Mathf.Rotate(new Vector2(half, 0), rot);
+            var rot = p.Rotation + turn;
+            if (rot != lastRot)
+            {
+                (sin, cos) = MathF.SinCos(rot * Mathf.Deg2Rad);
+                lastRot = rot;
+            }
+            // Mathf.Rotate of (half, 0), term for term.
+            var ax = new Vector2((half * cos) - (0f * sin), (half * sin) + (0f * cos));
             var ay = new Vector2(-ax.Y, ax.X);
             list.AddQuad(tex, Blend,
                 centre - ax - ay, centre + ax - ay, centre + ax + ay, centre - ax + ay,

@@ -318,7 +318,9 @@ public sealed class RenderSystem : IHostSystem
         list.MapTo(camera.WorldToPixel(viewport));
         try
         {
-            foreach (var r in CollectVisible(camera, viewport))
+            CollectVisible(camera, viewport);
+            // The list itself, not the read-only view: a frame allocates nothing for walking it.
+            foreach (var r in _visible)
             {
                 try
                 {

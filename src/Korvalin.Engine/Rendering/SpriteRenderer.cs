@@ -105,7 +105,7 @@ public sealed class SpriteRenderer : Renderer
                 EmitTiled(list, m);
                 break;
             default:
-                EmitPiece(list, m, LocalRect, new Rect(0, 0, 1, 1));
+                EmitQuad(list, m, LocalRect, WholeUvs());
                 break;
         }
     }
@@ -171,7 +171,21 @@ public sealed class SpriteRenderer : Renderer
     /// One quad: <paramref name="local"/> in local units, <paramref name="uv"/> as fractions of the sprite
     /// with v going up (0 = bottom of the sprite), matching local y.
     /// </summary>
-    private void EmitPiece(DrawList list, Matrix3x2 m, Rect local, Rect uv)
+    private void EmitPiece(DrawList list, Matrix3x2 m, Rect local, Rect uv) => EmitQuad(list, m, local, Uvs(uv));
+
+    private void EmitQuad(DrawList list, Matrix3x2 m, Rect local, in QuadUvs uvs)
+    {
+        list.AddQuad(Sprite!.Texture, Blend,
+            Vector2.Transform(new(local.X, local.Y), m),
+            Vector2.Transform(new(local.XMax, local.Y), m),
+            Vector2.Transform(new(local.XMax, local.YMax), m),
+            Vector2.Transform(new(local.X, local.YMax), m),
+            uvs.A, uvs.B, uvs.C, uvs.D,
+            Color);
+    }
+
+    /// <summary>The texture coordinates of a piece's corners, in the order of <see cref="EmitQuad"/>.</summary>
+    private QuadUvs Uvs(Rect uv)
     {
         var s = Sprite!;
         var tex = s.Texture;
@@ -181,12 +195,31 @@ public sealed class SpriteRenderer : Renderer
         var v0 = FlipY ? 1 - uv.Y : uv.Y;
         var v1 = FlipY ? 1 - uv.YMax : uv.YMax;
         Vector2 Uv(float u, float v) => new((s.Rect.X + (u * s.Rect.Width)) / tex.Width, (s.Rect.Y + ((1 - v) * s.Rect.Height)) / tex.Height);
-        list.AddQuad(tex, Blend,
-            Vector2.Transform(new(local.X, local.Y), m),
-            Vector2.Transform(new(local.XMax, local.Y), m),
-            Vector2.Transform(new(local.XMax, local.YMax), m),
-            Vector2.Transform(new(local.X, local.YMax), m),
-            Uv(u0, v0), Uv(u1, v0), Uv(u1, v1), Uv(u0, v1),
-            Color);
+        return new QuadUvs(Uv(u0, v0), Uv(u1, v0), Uv(u1, v1), Uv(u0, v1));
     }
+
+    /// <summary>The whole sprite's corners, kept while the sprite, its flips and its texture's size stay: most sprites draw every frame unchanged.</summary>
+    private QuadUvs WholeUvs()
+    {
+        var s = Sprite!;
+        if (!ReferenceEquals(s, _uvSprite) || FlipX != _uvFlipX || FlipY != _uvFlipY || s.Texture.Width != _uvWidth || s.Texture.Height != _uvHeight)
+        {
+            _uvs = Uvs(new Rect(0, 0, 1, 1));
+            _uvSprite = s;
+            _uvFlipX = FlipX;
+            _uvFlipY = FlipY;
+            _uvWidth = s.Texture.Width;
+            _uvHeight = s.Texture.Height;
+        }
+        return _uvs;
+    }
+
+    private QuadUvs _uvs;
+    private Sprite? _uvSprite;
+    private bool _uvFlipX;
+    private bool _uvFlipY;
+    private int _uvWidth;
+    private int _uvHeight;
+
+    private readonly record struct QuadUvs(Vector2 A, Vector2 B, Vector2 C, Vector2 D);
 }
