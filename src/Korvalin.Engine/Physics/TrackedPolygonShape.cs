@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -26,7 +27,38 @@ internal sealed class TrackedPolygonShape(Vertices vertices, float density) : Po
             return;
         }
 
-        base.ComputeAABB(out aabb, ref transform, childIndex);
+        Exact(out aabb, ref transform);
+    }
+
+    /// <summary>
+    /// The library's own polygon box, the same arithmetic in the same order (so the same bits): written out here
+    /// because a call through to the base method is not inlined into the library's update loop, and costs that
+    /// loop about as much again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Exact(out AABB aabb, ref Transform transform)
+    {
+        var vertices = Vertices;
+        var v = vertices[0];
+        aabb.LowerBound.X = (v.X * transform.q.R) - (v.Y * transform.q.i) + transform.p.X;
+        aabb.LowerBound.Y = (v.Y * transform.q.R) + (v.X * transform.q.i) + transform.p.Y;
+        aabb.UpperBound = aabb.LowerBound;
+        for (var i = 1; i < vertices.Count; i++)
+        {
+            v = vertices[i];
+            var x = (v.X * transform.q.R) - (v.Y * transform.q.i) + transform.p.X;
+            var y = (v.Y * transform.q.R) + (v.X * transform.q.i) + transform.p.Y;
+            if (x < aabb.LowerBound.X) aabb.LowerBound.X = x;
+            else if (x > aabb.UpperBound.X) aabb.UpperBound.X = x;
+            if (y < aabb.LowerBound.Y) aabb.LowerBound.Y = y;
+            else if (y > aabb.UpperBound.Y) aabb.UpperBound.Y = y;
+        }
+
+        var r = Radius;
+        aabb.LowerBound.X -= r;
+        aabb.LowerBound.Y -= r;
+        aabb.UpperBound.X += r;
+        aabb.UpperBound.Y += r;
     }
 
     // A fixture keeps a clone of the shape it is made with. The vertices are already a convex hull, which the
@@ -34,5 +66,5 @@ internal sealed class TrackedPolygonShape(Vertices vertices, float density) : Po
     public override Shape Clone() => new TrackedPolygonShape(Vertices, Density);
 
     /// <summary>The shape's true box at <paramref name="transform"/>, for queries outside the library's step.</summary>
-    public void ComputeExactAABB(out AABB aabb, ref Transform transform) => base.ComputeAABB(out aabb, ref transform, 0);
+    public void ComputeExactAABB(out AABB aabb, ref Transform transform) => Exact(out aabb, ref transform);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvalin.Engine.Hosting;
 using Korvalin.Engine.Physics;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using static Korvalin.Engine.Tests.Physics.PhysicsScene;
@@ -129,6 +130,35 @@ public class ParkingTests
             var x = vehicle.Transform.Position.X;
             Assert.Same(block, World(host).OverlapPoint(new Vector2(x + 2.3f, 1.3f)));
         });
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_tracked_polygon_and_its_clone_give_the_librarys_boxes_and_mass_to_the_bit(int seed)
+    {
+        var random = new Random(seed);
+        for (var i = 0; i < 50; i++)
+        {
+            var corners = new Vertices();
+            var count = random.Next(3, 8);
+            for (var c = 0; c < count; c++)
+            {
+                var angle = (c + (random.NextSingle() * 0.5f)) * MathF.Tau / count;
+                var radius = 0.2f + (random.NextSingle() * 3);
+                corners.Add(new AVector2((MathF.Cos(angle) * radius) + random.Next(-20, 20), (MathF.Sin(angle) * radius) + random.Next(-20, 20)));
+            }
+
+            var library = new PolygonShape(corners, 1.5f);
+            var tracked = (TrackedPolygonShape)new TrackedPolygonShape(corners, 1.5f).Clone();
+            Assert.Equal(library.Vertices, tracked.Vertices);
+            Assert.Equal(library.MassData, tracked.MassData);
+            var xf = new Transform(new AVector2((random.NextSingle() * 2000) - 1000, (random.NextSingle() * 2000) - 1000), random.NextSingle() * 20);
+            library.ComputeAABB(out var expected, ref xf, 0);
+            tracked.ComputeAABB(out var actual, ref xf, 0);
+            Assert.Equal((expected.LowerBound, expected.UpperBound), (actual.LowerBound, actual.UpperBound));
+        }
     }
 
     private static Body LoneBody(World world, Random random, int index)
