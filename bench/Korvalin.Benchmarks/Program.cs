@@ -4,7 +4,7 @@ namespace Korvalin.Benchmarks;
 
 public static class Program
 {
-    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy", "netcode", "flight-frames" and "draw" run the measurements of those names instead.
+    // Every suite in this assembly is picked up; choose with --filter. "load", "large-state", "relay-cost", "relay-sync", "idle", "economy", "netcode", "flight-frames", "contact-steps" and "draw" run the measurements of those names instead.
     public static int Main(string[] args)
     {
         if (args is ["load", .. var rest])
@@ -15,6 +15,11 @@ public static class Program
         if (args is [Flight.FlightFramesRun.Command, .. var flight])
         {
             return Flight.FlightFramesRun.Execute(flight);
+        }
+
+        if (args is [Physics.ContactStepsRun.Command, .. var contact])
+        {
+            return Physics.ContactStepsRun.Execute(contact);
         }
 
         if (args is ["netcode", .. var netcode])
