@@ -9,10 +9,14 @@ namespace Korvalin.Benchmarks.Flight;
 /// firing next to a planet and its belt. Side 11 is the largest vehicle the editor allows (121 blocks), side 20
 /// the stress case of 400 blocks. The per-frame time is the mean of <see cref="Frames"/> frames (two seconds) from
 /// a freshly built room; the baseline is the same room with its players' channels off, so the difference is
-/// the cost of the firing thrusters (force, drain, exhaust particles). Measured on a loaded machine (min / median
-/// per frame, two runs): 0.26-0.29 / 0.37-0.88 ms firing at side 11, 0.75-1.02 / 0.86-1.35 ms at side 20 (0.35-0.38 /
-/// 0.43-0.46 ms coasting); per firing thruster 0.23-0.42 µs at side 20 from the minimums, most of it the physics of
-/// vehicles that firing keeps awake (coasting, some sleep) and the exhausts, and at side 11 within the noise (under 0.06 µs).
+/// the cost of the firing thrusters (force, drain, exhaust particles). Measured on a heavily loaded machine (min /
+/// median per frame, runs a few minutes apart, the same runs of the build before for comparison): at side 20,
+/// 0.41-0.49 / 0.56-0.59 ms firing and 0.33-0.35 / 0.38-0.44 ms coasting, so 0.06-0.09 µs per firing thruster from
+/// the minimums and 0.09-0.12 µs from the medians (before: 0.89-1.22 / 1.05-1.95 ms firing, 0.33-0.52 µs and
+/// 0.39-0.91 µs per thruster); at side 11 0.23-0.32 / 0.36-0.64 ms firing, per thruster within the noise. One run
+/// in a busier minute gave 1.25 / 2.02 ms firing at side 20 (0.47 µs per thruster), like the build before then.
+/// Firing used to cost mostly the box updates of the awake vehicles' hundreds of fixtures (now skipped while a
+/// lone vehicle stays inside its fat boxes) and making exhaust particles (now made only when someone draws them).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]

@@ -12,8 +12,10 @@ namespace Korvalin.Benchmarks.Physics;
 /// iteration rebuilds the scene and runs the same <see cref="Steps"/> steps from its start, so each side does
 /// exactly the same work; the library is measured with its stock broad phase (the baseline) and with the
 /// engine's, which separates the broad phase from the engine's own per-step work. Measured on a loaded machine
-/// (min / median of the step): the engine at 0.20 / 0.24 × the library spread, 0.61 / 0.49 × touching and
-/// 1.10 / 1.04 × dense, its broad phase at 0.96 / 0.95 × the stock one in dense contact.
+/// (min / median of the step, two runs): the engine at 0.21-0.22 / 0.24-0.30 × the library spread, 0.58 /
+/// 0.61-0.69 × touching and 1.00-1.04 / 0.97-1.05 × dense, its broad phase at 0.93-1.00 / 0.83-0.94 × the stock one
+/// in dense contact; the build before, in the same minutes, 1.03-1.14 / 1.07-1.25 × dense. (Under a load twice
+/// as heavy both builds went to 1.4-1.5 × dense, the engine's larger working set suffering more.)
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
