@@ -58,20 +58,21 @@ public sealed class PlainQuads : IDisposable
             var corners = cmd.Quads ? 4 : 3;
             for (var i = cmd.First; i + corners <= end;)
             {
-                if (cmd.Quads && IsQuad(verts, i) && ToRectangle(verts, i, texture) is { } rect)
+                if (Corners(verts, cmd, i, end) is { } quad && ToRectangle(quad, texture) is { } rect)
                 {
                     var (source, dest, rotation) = rect;
                     items.Add(new Item(texture, source, dest, rotation, ToRl(verts[i].Color), additive, 0, 0));
                     quads++;
-                    i += 4;
+                    i += cmd.Quads ? 4 : 6;
                     continue;
                 }
                 // A run of loose triangles under one texture (a quad that is no rectangle goes as its two).
                 var first = triangles.Count;
-                while (i + corners <= end && !(cmd.Quads && IsQuad(verts, i) && ToRectangle(verts, i, texture) is not null))
+                while (i + corners <= end && !(Corners(verts, cmd, i, end) is { } q && ToRectangle(q, texture) is not null))
                 {
                     AddTriangle(triangles, verts, i, i + 1, i + 2);
-                    if (cmd.Quads) AddTriangle(triangles, verts, i, i + 2, i + 3);
+                    // A lone triangle of a mesh comes as a quad whose last corner repeats its third.
+                    if (cmd.Quads && verts[i + 3] != verts[i + 2]) AddTriangle(triangles, verts, i, i + 2, i + 3);
                     i += corners;
                 }
                 items.Add(new Item(texture, default, default, 0, default, additive, first, triangles.Count - first));
@@ -132,14 +133,22 @@ public sealed class PlainQuads : IDisposable
     private static void AddTriangle(List<Triangle> triangles, IReadOnlyList<DrawVertex> v, int a, int b, int c) =>
         triangles.Add(new Triangle(v[a].Position, v[b].Position, v[c].Position, v[a].Uv, v[b].Uv, v[c].Uv, ToRl(v[a].Color)));
 
-    // The draw list keeps a quad as its four corners around the edge; one colour makes it one raylib call.
-    private static bool IsQuad(IReadOnlyList<DrawVertex> v, int i) =>
-        v[i].Color == v[i + 1].Color && v[i].Color == v[i + 2].Color && v[i].Color == v[i + 3].Color;
+    /// <summary>
+    /// The four corners of a one-colour quad at <paramref name="i"/>, or null: a quad command's next four, or in a run
+    /// of triangles two that share an edge the way a quad's do (a b c, a c d), as a mesh of rectangles has them.
+    /// </summary>
+    private static DrawVertex[]? Corners(IReadOnlyList<DrawVertex> v, DrawCommand cmd, int i, int end)
+    {
+        DrawVertex[] c;
+        if (cmd.Quads && v[i + 3] != v[i + 2]) c = [v[i], v[i + 1], v[i + 2], v[i + 3]];
+        else if (!cmd.Quads && i + 5 < end && v[i + 3] == v[i] && v[i + 4] == v[i + 2]) c = [v[i], v[i + 1], v[i + 2], v[i + 5]];
+        else return null;
+        return c[0].Color == c[1].Color && c[0].Color == c[2].Color && c[0].Color == c[3].Color ? c : null;
+    }
 
     /// <summary>The quad as raylib's destination rectangle turned about its top-left corner, or null if it is no textured rectangle.</summary>
-    private static (Rectangle Source, Rectangle Dest, float Rotation)? ToRectangle(IReadOnlyList<DrawVertex> v, int i, Texture2D texture)
+    private static (Rectangle Source, Rectangle Dest, float Rotation)? ToRectangle(DrawVertex[] c, Texture2D texture)
     {
-        Span<DrawVertex> c = [v[i], v[i + 1], v[i + 2], v[i + 3]];
         var uvMin = Vector2.Min(Vector2.Min(c[0].Uv, c[1].Uv), Vector2.Min(c[2].Uv, c[3].Uv));
         var uvMax = Vector2.Max(Vector2.Max(c[0].Uv, c[1].Uv), Vector2.Max(c[2].Uv, c[3].Uv));
         int Corner(Span<DrawVertex> c, float u, float w)

@@ -79,6 +79,19 @@ public sealed class DrawList
         v[3] = new DrawVertex(Map(p3), uv3, color);
     }
 
+    /// <summary>A quad from corners of their own (p0 p1 p2 p3 around the edge), drawn as p0 p1 p2 and p0 p2 p3; wrapping texture coordinates with <paramref name="repeat"/>.</summary>
+    internal void AddQuad(Texture2D? texture, BlendMode blend, bool repeat, DrawVertex a, DrawVertex b, DrawVertex c, DrawVertex d)
+    {
+        Reserve(texture, blend, 4, repeat && texture is not null, quads: true);
+        var start = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, start + 4);
+        var v = CollectionsMarshal.AsSpan(_vertices).Slice(start, 4);
+        v[0] = a with { Position = Map(a.Position) };
+        v[1] = b with { Position = Map(b.Position) };
+        v[2] = c with { Position = Map(c.Position) };
+        v[3] = d with { Position = Map(d.Position) };
+    }
+
     /// <summary>Maps every vertex position through a matrix (world to pixels).</summary>
     public void Transform(Matrix3x2 matrix)
     {

@@ -33,11 +33,22 @@ public sealed class MeshRenderer : Renderer
         var texture = Material is { } material ? material.MainTexture : Texture;
         var tint = Material is { } tinted ? tinted.Color * Color : Color;
         var repeat = Material?.Repeat ?? false;
+        var count = verts.Length;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
-            list.AddTriangle(texture, Blend, repeat, Vertex(a), Vertex(b), Vertex(c));
+            if ((uint)a >= count || (uint)b >= count || (uint)c >= count) continue;
+            var va = Vertex(a);
+            var vc = Vertex(c);
+            // Two triangles that share an edge as a quad's do (a b c, a c d) go as that quad, four corners instead of
+            // six; a lone one as a quad whose last corner repeats its third, so a mesh stays one run of quads.
+            if (i + 5 < tris.Length && tris[i + 3] == a && tris[i + 4] == c && (uint)tris[i + 5] < count)
+            {
+                list.AddQuad(texture, Blend, repeat, va, Vertex(b), vc, Vertex(tris[i + 5]));
+                i += 3;
+                continue;
+            }
+            list.AddQuad(texture, Blend, repeat, va, Vertex(b), vc, vc);
         }
 
         DrawVertex Vertex(int i)
