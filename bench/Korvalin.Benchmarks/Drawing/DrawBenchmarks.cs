@@ -8,11 +8,13 @@ namespace Korvalin.Benchmarks.Drawing;
 /// loop of the same quads. "Submit" times a frame up to, not including, the buffer swap, which is done between
 /// iterations; "Frame" includes the swap (whole-frame rate; under a virtual display the read-back dominates it).
 /// Needs a display: run under a virtual one where there is none.
-/// Measured under a virtual display on a shared, loaded machine (means): submission, room view: plain with each
-/// sprite's own texture 32.8 ms, plain with the engine's packed textures 7.6 ms, engine 11.2 ms; follow view: 10.3,
-/// 1.0 and 2.2 ms. Whole frames: room 39.8 ms plain, 26.4 ms engine; follow 28.3 and 20.8 ms. The engine allocates
-/// 200 bytes a frame. Before the packed textures, culled particles and the one-buffer drawer, the engine took about
-/// 1.4 times the plain loop with own textures ("draw" figures: room 59 against 44 ms, follow 28 against 20 ms).
+/// Measured with "draw" under a virtual display on a shared, loaded machine (submission medians of three interleaved
+/// runs, engine / plain with the engine's packed textures): room view 1.21 (engine 9.3–9.9 ms, plain 7.7–8.2 ms),
+/// follow view 1.21–1.27 (1.5–1.7 against 1.2–1.4 ms); against plain with each sprite's own texture 0.23–0.24 and
+/// 0.58–0.64. The engine allocates nothing a frame. Before culling by body, quads of four corners mapped as they
+/// are added and meshes as quads, the same runs gave 1.35–1.47 (room) and 2.00–2.08 (follow), 40 bytes a frame;
+/// before the packed textures, culled particles and the one-buffer drawer, the engine took about 1.4 times the
+/// plain loop with own textures ("draw" figures: room 59 against 44 ms, follow 28 against 20 ms).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
