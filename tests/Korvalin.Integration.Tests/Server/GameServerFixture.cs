@@ -1,5 +1,6 @@
 using System.Net;
 using Korvalin.Server.Game;
+using Korvalin.Tests.Shared;
 
 namespace Korvalin.Integration.Tests.Server;
 

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using Korvalin.Server.Cloud;
 using Korvalin.Server.Cloud.Realm;
+using Korvalin.Tests.Shared;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Logging;
@@ -103,7 +103,7 @@ public sealed class EconomyContentTests
             foreach (var sub in new[] { "Items", "Blocks", "Stations" }) Directory.CreateDirectory(Path.Combine(folder, sub));
             File.WriteAllText(Path.Combine(folder, "Items", "Ore.json"), "{}");
             File.WriteAllText(Path.Combine(folder, "Stations", "Forge.json"), "{\"crafts\":[{\"type\":\"block\",\"block\":\"Hull\",\"itemsRequired\":[\"Ore\"]}]}");
-            var logs = new Lines();
+            var logs = new ListLogger();
             var store = CloudStore.Sqlite(Path.Combine(folder, "cloud.db"));
             await using (store)
             {
@@ -111,7 +111,7 @@ public sealed class EconomyContentTests
                 await app.DisposeAsync();
             }
 
-            Assert.Contains("Warning: Realm content left out: 'Stations/Forge', craft 1: 'block' names the unknown block 'Hull'; the recipe is left out.", logs.All);
+            Assert.Contains("Warning: Realm content left out: 'Stations/Forge', craft 1: 'block' names the unknown block 'Hull'; the recipe is left out.", logs.Lines);
         }
         finally
         {
@@ -124,26 +124,5 @@ public sealed class EconomyContentTests
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
         while (directory is not null && !Directory.Exists(Path.Combine(directory.FullName, "assets", "Stations"))) directory = directory.Parent;
         return Path.Combine(directory?.FullName ?? throw new DirectoryNotFoundException("No assets folder above the tests."), "assets");
-    }
-
-    private sealed class Lines : ILogger, ILoggerProvider
-    {
-        private readonly ConcurrentQueue<string> _lines = new();
-
-        public IReadOnlyList<string> All => [.. _lines];
-
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            _lines.Enqueue($"{logLevel}: {formatter(state, exception)}");
-
-        public ILogger CreateLogger(string categoryName) => this;
-
-        public void Dispose()
-        {
-        }
     }
 }

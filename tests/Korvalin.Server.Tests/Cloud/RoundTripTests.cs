@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Korvalin.Server.Cloud;
 using Korvalin.Server.Cloud.Realm;
@@ -24,7 +23,7 @@ public sealed class RoundTripTests
         var buy = Encoding.UTF8.GetBytes($"{{\"requestId\":\"buy-rations-1\",\"station\":\"{TestEconomy.Station}\",\"item\":\"Rations\",\"quantity\":2}}");
         var move = Encoding.UTF8.GetBytes($"{{\"requestId\":\"move-rations\",\"station\":\"{TestEconomy.Station}\",\"item\":\"Rations\",\"quantity\":1,\"to\":\"vehicle\"}}");
 
-        using var trips = new Trips(database.Name);
+        using var trips = new DatabaseTrips(database.Name);
         var first = await operations.RunAsync(pilot.PlayerId, RealmEconomy.Buy, buy, ct);
         var afterFirst = trips.Count;
         var retry = await operations.RunAsync(pilot.PlayerId, RealmEconomy.Buy, buy, ct);
@@ -34,30 +33,5 @@ public sealed class RoundTripTests
         Assert.Equal((200, 200, 200), (first!.Status, retry!.Status, moved!.Status));
         Assert.Equal(first.Json, retry.Json);
         Assert.Equal((2, 1, 2), (afterFirst, afterRetry - afterFirst, trips.Count - afterRetry));
-    }
-
-    /// <summary>Counts the driver's command and batch activities on one database.</summary>
-    private sealed class Trips : IDisposable
-    {
-        private readonly ActivityListener _listener;
-        private int _count;
-
-        public Trips(string database)
-        {
-            _listener = new ActivityListener
-            {
-                ShouldListenTo = source => source.Name == "Npgsql",
-                Sample = (ref ActivityCreationOptions<ActivityContext> _) => ActivitySamplingResult.AllData,
-                ActivityStopped = activity =>
-                {
-                    if (activity.GetTagItem("db.namespace") as string == database && activity.GetTagItem("db.query.text") is not null) Interlocked.Increment(ref _count);
-                },
-            };
-            ActivitySource.AddActivityListener(_listener);
-        }
-
-        public int Count => Volatile.Read(ref _count);
-
-        public void Dispose() => _listener.Dispose();
     }
 }

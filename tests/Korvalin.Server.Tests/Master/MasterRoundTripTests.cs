@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Korvalin.Tests.Shared;
 
@@ -47,30 +46,5 @@ public sealed class MasterRoundTripTests
         Assert.Equal(4, trips.Count);
         Assert.Equal(rooms, (await fixture.RoomsAsync()).Length);
         Assert.Equal(rooms, node.Host.Servers.Count);
-    }
-
-    /// <summary>Counts the driver's command and batch activities on one database.</summary>
-    private sealed class DatabaseTrips : IDisposable
-    {
-        private readonly ActivityListener _listener;
-        private int _count;
-
-        public DatabaseTrips(string database)
-        {
-            _listener = new ActivityListener
-            {
-                ShouldListenTo = source => source.Name == "Npgsql",
-                Sample = (ref ActivityCreationOptions<ActivityContext> _) => ActivitySamplingResult.AllData,
-                ActivityStopped = activity =>
-                {
-                    if (activity.GetTagItem("db.namespace") as string == database && activity.GetTagItem("db.query.text") is not null) Interlocked.Increment(ref _count);
-                },
-            };
-            ActivitySource.AddActivityListener(_listener);
-        }
-
-        public int Count => Volatile.Read(ref _count);
-
-        public void Dispose() => _listener.Dispose();
     }
 }

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Korvalin.Integration.Tests.Server;
+namespace Korvalin.Tests.Shared;
 
 /// <summary>Keeps every log line so tests can check that a dropped message was logged.</summary>
-internal sealed class ListLogger : ILogger, ILoggerProvider
+public sealed class ListLogger : ILogger, ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
 
